@@ -96,10 +96,10 @@ public sealed class EngineLoop
             DrainPosted();
             RunSystems(FramePhase.Input);
             RunStarts();
-            RunUpdates(_updating, static c => c.Update());
+            RunUpdates(_updating, static c => c.CallUpdate());
             Routines.Advance();
             RunSystems(FramePhase.Animation);
-            RunUpdates(_lateUpdating, static c => c.LateUpdate());
+            RunUpdates(_lateUpdating, static c => c.CallLateUpdate());
             FlushDestroyQueue();
         }
         finally
@@ -127,7 +127,7 @@ public sealed class EngineLoop
         HasFocus = hasFocus;
         foreach (var component in AllComponents().Where(c => c.IsLive).ToList())
         {
-            Invoke(component, hasFocus ? "OnApplicationFocus(true)" : "OnApplicationFocus(false)", c => c.OnApplicationFocus(hasFocus));
+            Invoke(component, hasFocus ? "OnApplicationFocus(true)" : "OnApplicationFocus(false)", c => c.CallOnApplicationFocus(hasFocus));
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class EngineLoop
         component.IsLive = live;
         if (live)
         {
-            Invoke(component, "OnEnable", static c => c.OnEnable());
+            Invoke(component, "OnEnable", static c => c.CallOnEnable());
             if (!component.IsStarted && !component.AwaitsStart && component.IsLive)
             {
                 component.AwaitsStart = true;
@@ -273,7 +273,7 @@ public sealed class EngineLoop
         else
         {
             Routines.StopAll(component);
-            Invoke(component, "OnDisable", static c => c.OnDisable());
+            Invoke(component, "OnDisable", static c => c.CallOnDisable());
         }
     }
 
@@ -290,7 +290,7 @@ public sealed class EngineLoop
             }
 
             component.IsStarted = true;
-            Invoke(component, "Start", static c => c.Start());
+            Invoke(component, "Start", static c => c.CallStart());
             var (update, late) = Overrides.GetOrAdd(component.GetType(), FindOverrides);
             if (update)
             {
@@ -323,7 +323,7 @@ public sealed class EngineLoop
     {
         static bool Overridden(Type t, string name) =>
             t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        return (Overridden(type, nameof(Component.Update)), Overridden(type, nameof(Component.LateUpdate)));
+        return (Overridden(type, "Update"), Overridden(type, "LateUpdate"));
     }
 
     private static void CollectSubtree(GameObject root, List<GameObject> into)
@@ -343,7 +343,7 @@ public sealed class EngineLoop
         }
 
         component.IsAwake = true;
-        Invoke(component, "Awake", static c => c.Awake());
+        Invoke(component, "Awake", static c => c.CallAwake());
         RefreshEnabled(component);
     }
 
@@ -460,7 +460,7 @@ public sealed class EngineLoop
         Routines.StopAll(component);
         if (component.IsAwake)
         {
-            Invoke(component, "OnDestroy", static c => c.OnDestroy());
+            Invoke(component, "OnDestroy", static c => c.CallOnDestroy());
         }
 
         component.IsDestroyed = true;
