@@ -1,0 +1,138 @@
+using EstateStreet.Engine;
+using SkiaSharp;
+
+namespace EstateStreet.Art;
+
+/// <summary>
+/// Draws the game's pictures in code and keeps them as PNG files in a cache folder, so that later starts only
+/// decode them. No binary art is shipped. Main thread only.
+/// </summary>
+public sealed class ArtKit
+{
+    /// <summary>Bump when any drawing changes, so old cached pictures are not used.</summary>
+    public const int Version = 1;
+
+    private readonly string _cacheFolder;
+    private readonly DebugLog _log;
+    private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
+
+    public ArtKit(string dataFolder, DebugLog log)
+    {
+        _cacheFolder = Path.Combine(dataFolder, "art-cache", $"v{Version}");
+        _log = log;
+    }
+
+    public string CacheFolder => _cacheFolder;
+
+    /// <summary>The picture under <paramref name="name"/>: from memory, the cache, or drawn now with <paramref name="draw"/>.</summary>
+    public Texture Get(string name, int width, int height, Action<SKCanvas, int, int> draw)
+    {
+        if (_loaded.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
+        var texture = TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        _loaded[name] = texture;
+        return texture;
+    }
+
+    public Texture Coin(int size = 128) => Get($"ui/coin-{size}", size, size, Pictures.Coin);
+
+    public Texture Gem(int size = 128) => Get($"ui/gem-{size}", size, size, Pictures.Gem);
+
+    public Texture Panel(int width, int height, int radius = 36) =>
+        Get($"ui/panel-{width}x{height}-r{radius}", width, height, (c, w, h) => Pictures.Panel(c, w, h, radius));
+
+    public Texture Button(int width, int height, Color color) =>
+        Get($"ui/button-{color.ToHex()[1..]}-{width}x{height}", width, height, (c, w, h) => Pictures.Button(c, w, h, color));
+
+    public Texture Sky(int width, int height) => Get($"scene/sky-{width}x{height}", width, height, Pictures.Sky);
+
+    public Texture Slot(int size) => Get($"scene/slot-{size}", size, size, Pictures.EmptySlot);
+
+    public Texture Storey(int width, int height) => Get($"scene/storey-{width}x{height}", width, height, Pictures.Storey);
+
+    public Texture Ground(int width, int height) => Get($"scene/ground-{width}x{height}", width, height, Pictures.Ground);
+
+    public Texture Cloud(int width, int height) => Get($"scene/cloud-{width}x{height}", width, height, Pictures.Cloud);
+
+    public Texture MenuIcon(int size) => Get($"ui/menu-{size}", size, size, Pictures.MenuIcon);
+
+    /// <summary>Copies a bitmap into a texture, converting it to straight-alpha RGBA as the renderer expects.</summary>
+    internal static Texture ToTexture(SKBitmap bitmap, string name)
+    {
+        var pixels = new byte[bitmap.Width * bitmap.Height * 4];
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = bitmap.PeekPixels();
+            if (pixmap is null || !pixmap.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0))
+            {
+                throw new InvalidOperationException($"Cannot read the pixels of picture '{name}'.");
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        return new Texture(bitmap.Width, bitmap.Height, pixels, name);
+    }
+
+    private Texture? TryLoad(string file, string name, int width, int height)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var bitmap = SKBitmap.Decode(file);
+            if (bitmap is not null && bitmap.Width == width && bitmap.Height == height)
+            {
+                return ToTexture(bitmap, name);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Info($"art cache: {file} unreadable ({ex.Message}); drawing it again");
+        }
+
+        return null; // a damaged or stale cached picture is simply drawn again
+    }
+
+    private Texture DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas, width, height);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(_cacheFolder);
+            using var image = SKImage.FromBitmap(bitmap);
+            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+            var temp = file + ".tmp";
+            using (var stream = File.Create(temp))
+            {
+                png.SaveTo(stream);
+            }
+
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a cache the picture is drawn again next start; the game itself is unaffected.
+            _log.Error($"art cache: cannot write {file}: {ex.Message}");
+        }
+
+        return ToTexture(bitmap, name);
+    }
+}

@@ -1,0 +1,42 @@
+using EstateStreet.Art;
+using EstateStreet.Engine;
+
+namespace EstateStreet.Game.Tests.Art;
+
+public sealed class ArtKitTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-art-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static (byte R, byte G, byte B, byte A) Center(Texture t) => t.GetPixel(t.Width / 2, t.Height / 2);
+
+    [Fact]
+    public void Pictures_take_their_colours_from_the_palette()
+    {
+        var kit = new ArtKit(_folder, DebugLog.Silent);
+
+        var button = kit.Button(300, 120, Palette.Primary);
+        Assert.Equal(Palette.Primary.ToBytes(), button.GetPixel(150, 80));
+        Assert.Equal(0, button.GetPixel(0, 0).A); // rounded corner stays transparent
+        Assert.Equal(Palette.Panel.ToBytes(), Center(kit.Panel(900, 600)));
+        Assert.Equal(Palette.SkyTop.ToBytes(), kit.Sky(8, 256).GetPixel(4, 0));
+        var gem = Center(kit.Gem());
+        Assert.True(gem.R > 200 && gem.G < 150 && gem.A == 255, $"gem centre {gem}");
+    }
+
+    [Fact]
+    public void Cached_pictures_are_read_back_identically_and_a_damaged_one_is_drawn_again()
+    {
+        var first = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        var file = Assert.Single(Directory.GetFiles(new ArtKit(_folder, DebugLog.Silent).CacheFolder, "*coin-96.png"));
+
+        var second = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        Assert.Equal(first.Pixels, second.Pixels);
+
+        File.WriteAllBytes(file, [1, 2, 3, 4]);
+        var redrawn = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        Assert.Equal(first.Pixels, redrawn.Pixels);
+        Assert.True(new FileInfo(file).Length > 100);
+    }
+}
