@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace EstateStreet.Engine.Raylib;
+
+/// <summary>Uploads engine textures to the GPU on first use and again when their pixels change.</summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly ConditionalWeakTable<Texture, Entry> _entries = [];
+    private readonly List<Entry> _all = [];
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, uploaded now if new or changed.</summary>
+    public unsafe Texture2D Get(Texture texture)
+    {
+        if (_entries.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version != texture.Version)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    Raylib_cs.Raylib.UpdateTexture(entry.Gpu, pixels);
+                }
+
+                entry.Version = texture.Version;
+            }
+
+            return entry.Gpu;
+        }
+
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        entry = new Entry(gpu) { Version = texture.Version };
+        _entries.Add(texture, entry);
+        _all.Add(entry);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _all)
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+        }
+
+        _all.Clear();
+        _entries.Clear();
+    }
+
+    private sealed class Entry(Texture2D gpu)
+    {
+        public Texture2D Gpu { get; } = gpu;
+
+        public int Version { get; set; }
+    }
+}
