@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace EstateStreet.Engine.Raylib;
 
@@ -30,7 +31,7 @@ public sealed class TextureCache : IDisposable
         Texture2D gpu;
         fixed (byte* pixels = texture.Pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = pixels,
                 Width = texture.Width,

@@ -1,0 +1,29 @@
+namespace EstateStreet.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+
+    public string? BackendUrl { get; init; }
+
+    public string Platform { get; init; } = "android";
+
+    public string? Referrer { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Headless { get; init; }
+
+    /// <summary>"accept" or "decline" to answer the consent screen unattended; null to wait for the player.</summary>
+    public string? Consent { get; init; }
+
+    /// <summary>Frames to run once the game scene has started, then quit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Debug { get; init; }
+}

@@ -1,0 +1,79 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace EstateStreet.App;
+
+/// <summary>The command line of the desktop game.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and caches (default: $XDG_DATA_HOME/EstateStreet)" };
+        var backendUrl = new Option<string?>("--backend-url") { Description = "Base URL of the game's backend service; empty starts the embedded one on 127.0.0.1" };
+        var platform = new Option<string>("--platform") { Description = "Phone platform the game behaves as", DefaultValueFactory = _ => "android" };
+        platform.AcceptOnlyFromAmong("android", "ios");
+        var referrer = new Option<string?>("--referrer") { Description = "Install referrer text the platform reports (default: none)" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH", DefaultValueFactory = _ => "540x960" };
+        window.Validators.Add(result =>
+        {
+            if (!TryParseSize(result.GetValueOrDefault<string>() ?? "", out _, out _))
+            {
+                result.AddError("--window takes a size such as 540x960 (each side 100 to 8192 pixels)");
+            }
+        });
+        var headless = new Option<bool>("--headless") { Description = "Run the same scenes and frame loop in real time without a window" };
+        var consent = new Option<string?>("--consent") { Description = "Answer the consent screen as a click would" };
+        consent.AcceptOnlyFromAmong("accept", "decline");
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames after the game scene has started, then quit" };
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1)
+            {
+                result.AddError("--frames must be at least 1");
+            }
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "After the frames, write the window as a PNG to this file" };
+        var debug = new Option<bool>("--debug") { Description = "Log request traces and other debug lines" };
+
+        var root = new RootCommand("Estate Street: build a street of estates, upgrade them and earn while away.")
+        {
+            dataDir, backendUrl, platform, referrer, window, headless, consent, frames, screenshot, debug,
+        };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
+            {
+                result.AddError("--screenshot needs a window; it cannot be combined with --headless");
+            }
+        });
+        root.SetAction(result =>
+        {
+            TryParseSize(result.GetValue(window)!, out var width, out var height);
+            return run(new AppOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                BackendUrl = result.GetValue(backendUrl),
+                Platform = result.GetValue(platform)!,
+                Referrer = result.GetValue(referrer),
+                WindowWidth = width,
+                WindowHeight = height,
+                Headless = result.GetValue(headless),
+                Consent = result.GetValue(consent),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Debug = result.GetValue(debug),
+            });
+        });
+        return root;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+}

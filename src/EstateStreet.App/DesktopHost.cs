@@ -1,0 +1,68 @@
+using EstateStreet.Engine;
+using EstateStreet.Engine.Raylib;
+using EstateStreet.Scenes;
+
+namespace EstateStreet.App;
+
+/// <summary>The desktop run: the window, input, sound, the frame loop at 60 frames a second and the renderer.</summary>
+public static class DesktopHost
+{
+    public static int Run(EngineLoop loop, Application application, RunPolicy policy, AppOptions options, string dataDir, DebugLog log)
+    {
+        SoundDevice.UseNullDeviceIfNoCard(dataDir);
+        using var window = RaylibWindow.TryOpen(options.WindowWidth, options.WindowHeight, application.ProductName, 60, log, out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"Estate Street: {problem}");
+            log.Error(problem);
+            return 2;
+        }
+
+        using var fonts = FontSet.Load(log);
+        using var textures = new TextureCache();
+        var ui = UiSystem.Of(loop);
+        ui.TextMeasurer = new RaylibTextMeasurer(fonts);
+        ui.SetScreenSize(window.Size.Width, window.Size.Height);
+        var input = new RaylibInput(ui.Events);
+        var renderer = new RaylibRenderer(loop, fonts, textures);
+        application.Clipboard = new RaylibClipboard();
+        var focused = window.Focused;
+
+        loop.Scenes.Load(SceneNames.Start);
+        while (!window.CloseRequested && !application.IsQuitRequested)
+        {
+            if (window.Focused != focused)
+            {
+                focused = window.Focused;
+                application.ReportFocus(focused);
+            }
+
+            input.Poll();
+            loop.Step(Math.Min(RaylibWindow.FrameTime(), 0.25));
+            var status = policy.AfterFrame(loop.Scenes.ActiveScene);
+            var shotPath = status == 0 ? options.Screenshot : input.ScreenshotRequested ? ScreenshotName(dataDir, loop) : null;
+            renderer.DrawFrame(beforePresent: shotPath is null ? null : () => SaveShot(shotPath, log));
+            if (status is { } code)
+            {
+                return code;
+            }
+        }
+
+        return 0;
+    }
+
+    private static string ScreenshotName(string dataDir, EngineLoop loop) =>
+        Path.Combine(dataDir, "screenshots", $"estate-street-{loop.Clock.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+
+    private static void SaveShot(string path, DebugLog log)
+    {
+        if (Screenshot.Save(path))
+        {
+            log.Info($"screenshot written to {Path.GetFullPath(path)}");
+        }
+        else
+        {
+            log.Error($"screenshot could not be written to {Path.GetFullPath(path)}");
+        }
+    }
+}

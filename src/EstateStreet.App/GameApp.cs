@@ -1,0 +1,47 @@
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.Platform;
+using EstateStreet.Scenes;
+
+namespace EstateStreet.App;
+
+/// <summary>Composes the game: data folder, log, stored settings, the loop and its scenes, then runs a host.</summary>
+public static class GameApp
+{
+    public static readonly TimeSpan ReachDeadline = TimeSpan.FromSeconds(60);
+
+    public static int Run(AppOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        Directory.CreateDirectory(dataDir);
+        var clock = TimeProvider.System;
+        using var log = new DebugLog(clock, Console.Out, Console.Error, Path.Combine(dataDir, "log.txt"));
+        log.Info($"Estate Street starting; data in {dataDir}");
+
+        // Opened first and disposed last: closing commits every stored change.
+        using var settings = SqliteSettings.Open(Path.Combine(dataDir, SqliteSettings.FileName), clock, log);
+        var loop = new EngineLoop(clock, new SystemRandom(), log);
+        var application = new Application(loop, dataDir)
+        {
+            Platform = options.Platform == "ios" ? RuntimePlatform.IPhone : RuntimePlatform.Android,
+        };
+        var services = new GameServices(settings, application, new ArtKit(dataDir, log), new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
+        {
+            AutoConsent = options.Consent,
+            InstallReferrer = options.Referrer ?? Environment.GetEnvironmentVariable("ESTATE_STREET_REFERRER") ?? "",
+        };
+        GameScenes.Register(loop, services);
+        var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);
+
+        var status = options.Headless
+            ? HeadlessHost.Run(loop, application, policy)
+            : DesktopHost.Run(loop, application, policy, options, dataDir, log);
+        if (status == RunPolicy.ExitNotReached)
+        {
+            log.Error(RunPolicy.NotReachedMessage(SceneNames.Game, loop.Scenes.ActiveScene, ReachDeadline));
+        }
+
+        log.Info($"Estate Street closing (status {status})");
+        return status;
+    }
+}

@@ -1,0 +1,6 @@
+namespace EstateStreet.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => CommandLine.Build(GameApp.Run).Parse(args).Invoke();
+}

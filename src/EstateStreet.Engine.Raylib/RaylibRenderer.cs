@@ -1,0 +1,234 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace EstateStreet.Engine.Raylib;
+
+/// <summary>
+/// Draws the UI tree of a loop each frame, back to front: pictures (tinted, with alpha), rounded panels,
+/// filled bars, raw images and text, clipped by masks, with the canvas scaled into the window and letterboxed.
+/// </summary>
+public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache textures)
+{
+    private static readonly RlColor Letterbox = new(24, 26, 38, 255);
+    private Rect? _scissor;
+
+    /// <summary>Number of graphics drawn in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Draws one frame of the whole tree; <paramref name="beforePresent"/> runs on the finished frame before it is shown.</summary>
+    public void DrawFrame(Action? beforePresent = null)
+    {
+        var ui = UiSystem.Of(loop);
+        var (width, height) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (ui.ScreenWidth != width || ui.ScreenHeight != height)
+        {
+            ui.SetScreenSize(width, height);
+        }
+
+        ui.RebuildLayout();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Letterbox);
+        var count = 0;
+        foreach (var graphic in ui.GetGraphicsInDrawOrder())
+        {
+            if (graphic.Canvas is not { } canvas)
+            {
+                continue;
+            }
+
+            SetClip(RectMask.GetClipRect(graphic.GameObject), canvas);
+            switch (graphic)
+            {
+                case Image image:
+                    DrawImage(image, canvas);
+                    break;
+                case Text text:
+                    DrawText(text, canvas);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw, canvas);
+                    break;
+            }
+
+            count++;
+        }
+
+        SetClip(null, null);
+        LastDrawCount = count;
+        if (beforePresent is not null)
+        {
+            // Draws are batched until the frame ends; flush them so a screenshot sees everything.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    internal static RlColor ToRaylib(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    /// <summary>A canvas rect (y up) as a screen rectangle (y down).</summary>
+    private static Rectangle ToScreen(Rect rect, Canvas canvas)
+    {
+        var topLeft = canvas.CanvasToScreen(new Vector2(rect.X, rect.YMax));
+        var bottomRight = canvas.CanvasToScreen(new Vector2(rect.XMax, rect.Y));
+        return new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    private void SetClip(Rect? clip, Canvas? canvas)
+    {
+        if (clip == _scissor)
+        {
+            return;
+        }
+
+        if (_scissor is not null)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+
+        _scissor = clip;
+        if (clip is { } rect && canvas is not null)
+        {
+            var screen = ToScreen(rect, canvas);
+            Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        }
+    }
+
+    private void DrawImage(Image image, Canvas canvas)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0)
+        {
+            return;
+        }
+
+        var full = image.RectTransform.WorldRect;
+        var drawn = image.GetDrawRect();
+        var dest = ToScreen(drawn, canvas);
+        if (dest.Width <= 0 || dest.Height <= 0)
+        {
+            return;
+        }
+
+        var tint = ToRaylib(color);
+        if (image.Texture is { } texture)
+        {
+            var gpu = textures.Get(texture);
+            var source = SourceFor(image, full, drawn, texture);
+            Raylib_cs.Raylib.DrawTexturePro(gpu, source, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            var centre = new Vector2(dest.X + (dest.Width / 2), dest.Y + (dest.Height / 2));
+            var sweep = 360f * image.FillAmount;
+            var (start, end) = image.FillClockwise ? (-90f, -90f + sweep) : (-90f - sweep, -90f);
+            Raylib_cs.Raylib.DrawCircleSector(centre, MathF.Min(dest.Width, dest.Height) / 2, start, end, 48, tint);
+            return;
+        }
+
+        var radius = image.CornerRadius * canvas.RootCanvas.ScaleFactor;
+        if (radius > 0.5f)
+        {
+            var roundness = Math.Clamp(radius * 2 / MathF.Min(dest.Width, dest.Height), 0f, 1f);
+            Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
+        }
+        else
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(dest, tint);
+        }
+    }
+
+    /// <summary>The part of the picture that a partly filled bar shows (y down in the texture).</summary>
+    private static Rectangle SourceFor(Image image, Rect full, Rect drawn, Texture texture)
+    {
+        if (image.Type != ImageType.Filled || image.PreserveAspect || full.Width <= 0 || full.Height <= 0)
+        {
+            return new Rectangle(0, 0, texture.Width, texture.Height);
+        }
+
+        var u0 = (drawn.X - full.X) / full.Width;
+        var u1 = (drawn.XMax - full.X) / full.Width;
+        var v0 = (full.YMax - drawn.YMax) / full.Height;
+        var v1 = (full.YMax - drawn.Y) / full.Height;
+        return new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
+    }
+
+    private void DrawRaw(RawImage raw, Canvas canvas)
+    {
+        if (raw.Texture is not { } texture || raw.DrawColor.A <= 0)
+        {
+            return;
+        }
+
+        var dest = ToScreen(raw.RectTransform.WorldRect, canvas);
+        var uv = raw.UvRect;
+
+        // The uv rect is y up like the canvas; texture rows run top to bottom.
+        var source = new Rectangle(uv.X * texture.Width, (1 - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(textures.Get(texture), source, dest, Vector2.Zero, 0, ToRaylib(raw.DrawColor));
+    }
+
+    private void DrawText(Text text, Canvas canvas)
+    {
+        var color = text.DrawColor;
+        if (color.A <= 0 || text.Content.Length == 0)
+        {
+            return;
+        }
+
+        var box = text.RectTransform.WorldRect;
+        var lines = text.GetLines();
+        var blockHeight = lines.Sum(l => l.Height);
+        var top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.YMax,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => box.Center.Y + (blockHeight / 2),
+            _ => box.Y + blockHeight,
+        };
+        var scale = canvas.RootCanvas.ScaleFactor;
+        var outline = text.OutlineWidth * scale;
+        foreach (var line in lines)
+        {
+            var left = text.Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.X,
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => box.Center.X - (line.Width / 2),
+                _ => box.XMax - line.Width,
+            };
+            foreach (var run in line.Runs)
+            {
+                var font = run.Bold ? fonts.Bold : fonts.Regular;
+                var runColor = run.Color is { } c ? c.WithAlpha(c.A * color.A) : color;
+
+                // Runs of one line share its bottom: mixed sizes sit on one base, centred in the line's spacing.
+                var lineBottom = top - line.Height;
+                var padding = (line.Height - (line.Height / RaylibTextMeasurer.LineFactor)) / 2;
+                var position = canvas.CanvasToScreen(new Vector2(left, lineBottom + padding + run.FontSize));
+                var size = run.FontSize * scale;
+                if (outline > 0.5f)
+                {
+                    var outlineColor = ToRaylib(text.OutlineColor.WithAlpha(text.OutlineColor.A * color.A));
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var angle = i * MathF.PI / 4;
+                        var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
+                        Raylib_cs.Raylib.DrawTextEx(font, run.Text, position + offset, size, 0, outlineColor);
+                    }
+                }
+
+                Raylib_cs.Raylib.DrawTextEx(font, run.Text, position, size, 0, ToRaylib(runColor));
+                left += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, run.FontSize, 0).X;
+            }
+
+            top -= line.Height;
+        }
+    }
+}

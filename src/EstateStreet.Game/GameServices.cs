@@ -1,0 +1,25 @@
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.Platform;
+
+namespace EstateStreet;
+
+/// <summary>What the scenes are handed when they are built: stores, platform stand-ins and start-up choices.</summary>
+public sealed class GameServices(Settings settings, Application application, ArtKit art, IAnalytics analytics)
+{
+    public Settings Settings { get; } = settings;
+
+    public Application Application { get; } = application;
+
+    public ArtKit Art { get; } = art;
+
+    public IAnalytics Analytics { get; } = analytics;
+
+    public Privacy Privacy { get; } = new();
+
+    /// <summary>"accept" or "decline" answers the consent screen by itself (unattended runs); null waits for the player.</summary>
+    public string? AutoConsent { get; init; }
+
+    /// <summary>The install referrer the platform reports; empty when there is none.</summary>
+    public string InstallReferrer { get; init; } = "";
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.UI;
+
+namespace EstateStreet.Scenes;
+
+/// <summary>
+/// The game scene's frame: the top bar with the counters and the level bar, the street between it and the
+/// lower menu (floors of four slots above the pavement, road and water), and the lower menu's button.
+/// </summary>
+public static class StreetScene
+{
+    public const float TopBarHeight = 220;
+    public const float LowerMenuHeight = 300;
+    public const float GroundHeight = 420;
+    public const float StoreyHeight = 300;
+    public const float SlotSize = 240;
+    public const float SkyHeight = 560;
+    public const int SlotsPerFloor = 4;
+
+    /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
+    public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
+
+    public static void Build(EngineLoop loop, GameServices services)
+    {
+        var canvas = GameScenes.Backdrop(loop, services, "Game");
+        var root = canvas.GameObject;
+        BuildStreet(root, services, floors: 2);
+        BuildTopBar(root, services);
+        BuildLowerMenu(root, services);
+    }
+
+    private static void BuildStreet(GameObject root, GameServices services, int floors)
+    {
+        var viewport = UiKit.Fill(root, "Street", 0, LowerMenuHeight, 0, TopBarHeight);
+        viewport.GameObject.AddComponent(new RectMask());
+        UiKit.Fill(viewport, Color.Clear, receivesEvents: true);
+
+        var height = GroundHeight + (floors * StoreyHeight) + SkyHeight;
+        var content = RectTransform.Create("Content", viewport.GameObject);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = new Vector2(0, height);
+
+        var ground = UiKit.Band(content.GameObject, "Ground", 0, GroundHeight);
+        UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
+
+        for (var floor = 0; floor < floors; floor++)
+        {
+            var storey = UiKit.Band(content.GameObject, $"Floor{floor}", GroundHeight + (floor * StoreyHeight), StoreyHeight);
+            UiKit.Picture(storey, services.Art.Storey(1080, (int)StoreyHeight));
+            for (var column = 0; column < SlotsPerFloor; column++)
+            {
+                var slot = UiKit.Box(storey.GameObject, $"Slot{column}", Vector2.Zero, new Vector2(SlotGap + (column * (SlotSize + SlotGap)), 24), new Vector2(SlotSize, SlotSize));
+                UiKit.Picture(slot, services.Art.Slot((int)SlotSize), receivesEvents: true);
+            }
+        }
+
+        var skyTop = GroundHeight + (floors * StoreyHeight);
+        foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })
+        {
+            var cloud = UiKit.Box(content.GameObject, "Cloud", Vector2.Zero, new Vector2(x, skyTop + y), new Vector2(w, w / 2));
+            UiKit.Picture(cloud, services.Art.Cloud((int)w, (int)(w / 2)), Color.White.WithAlpha(0.9f));
+        }
+    }
+
+    private static void BuildTopBar(GameObject root, GameServices services)
+    {
+        var bar = RectTransform.Create("TopBar", root);
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = Vector2.One;
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(0, TopBarHeight);
+        UiKit.Fill(bar, Palette.TopBar, receivesEvents: true);
+
+        var coinIcon = UiKit.Box(bar.GameObject, "CoinIcon", new Vector2(0, 1), new Vector2(30, -20), new Vector2(100, 100));
+        UiKit.Picture(coinIcon, services.Art.Coin(100));
+        var coins = UiKit.Box(bar.GameObject, "Coins", new Vector2(0, 1), new Vector2(145, -20), new Vector2(520, 100));
+        UiKit.Label(coins, services.Settings.GetString("totalCoins", "10000"), UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true).BestFit = true;
+
+        var gemIcon = UiKit.Box(bar.GameObject, "GemIcon", Vector2.One, new Vector2(-30, -20), new Vector2(100, 100));
+        UiKit.Picture(gemIcon, services.Art.Gem(100));
+        var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -20), new Vector2(300, 100));
+        UiKit.Label(gems, services.Settings.GetString("totalGems", "0"), UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true).BestFit = true;
+
+        var level = UiKit.Box(bar.GameObject, "LevelLabel", new Vector2(0, 0), new Vector2(30, 18), new Vector2(260, 64));
+        UiKit.Label(level, "Level 1", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true);
+        var track = UiKit.Box(bar.GameObject, "LevelBar", new Vector2(0, 0), new Vector2(300, 30), new Vector2(750, 40));
+        UiKit.Fill(track, Palette.TextDark.WithAlpha(0.5f), cornerRadius: 20);
+        var fill = UiKit.Fill(track.GameObject, "Fill", 6, 6, 6, 6);
+        var fillImage = UiKit.Fill(fill, Palette.Coin, cornerRadius: 14);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+    }
+
+    private static void BuildLowerMenu(GameObject root, GameServices services)
+    {
+        var menu = UiKit.Band(root, "LowerMenu", 0, LowerMenuHeight);
+        UiKit.Picture(menu, services.Art.Panel(1080, (int)LowerMenuHeight, radius: 48), receivesEvents: true);
+        var button = UiKit.Button(services, menu.GameObject, "MenuButton", "Estates", Palette.Primary, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 150));
+        var icon = UiKit.Box(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(90, 90));
+        UiKit.Picture(icon, services.Art.MenuIcon(90));
+    }
+}
