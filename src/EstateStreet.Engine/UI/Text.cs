@@ -1,0 +1,158 @@
+namespace EstateStreet.Engine;
+
+/// <summary>
+/// A label: a string in one font size and weight, with optional &lt;size=N&gt;, &lt;b&gt; and &lt;color&gt; spans,
+/// aligned inside its rectangle and wrapped at its width. <see cref="GetLines"/> gives the renderer the laid-out
+/// lines; layout reads the preferred size from the same measurement.
+/// Lifecycle: plain data for the renderer and layout; no per-frame work.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private (string Content, float Size, bool Bold, bool Rich)? _runsKey;
+    private List<TextRun> _runs = [];
+    private (object Measurer, float Width, float Scale, float Spacing, long Runs)? _linesKey;
+    private List<TextLine> _lines = [];
+    private long _runsVersion;
+
+    /// <summary>The string shown (with rich-text tags when <see cref="RichTextEnabled"/>).</summary>
+    public string Content { get; set; } = "";
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 40;
+
+    /// <summary>Bold face for the whole text.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>Where the lines sit inside the rectangle.</summary>
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>True reads tags in <see cref="Content"/>; false shows them as typed.</summary>
+    public bool RichTextEnabled { get; set; } = true;
+
+    /// <summary>True wraps lines at the rectangle's width; false lets them run on.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Line height multiplier.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>True shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit { get; set; }
+
+    /// <summary>The smallest size best fit may use.</summary>
+    public float MinFontSize { get; set; } = 30;
+
+    /// <summary>Outline thickness in canvas units (0: none), for text over busy backgrounds.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Outline colour.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>The styled runs of the content.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var key = (Content, FontSize, Bold, RichTextEnabled);
+            if (_runsKey != key)
+            {
+                _runsKey = key;
+                _runs = RichTextEnabled ? RichText.Parse(Content, FontSize, Bold) : [new TextRun(Content, FontSize, Bold)];
+                _runsVersion++;
+            }
+
+            return _runs;
+        }
+    }
+
+    /// <summary>The factor best fit applies to every font size at the current rectangle (1 without best fit).</summary>
+    public float FontScale
+    {
+        get
+        {
+            if (!BestFit || FontSize <= 0)
+            {
+                return 1f;
+            }
+
+            var rect = RectTransform.Size;
+            if (Fits(1f, rect))
+            {
+                return 1f;
+            }
+
+            var lo = Math.Min(1f, MinFontSize / FontSize);
+            var hi = 1f;
+            for (var i = 0; i < 12; i++)
+            {
+                var mid = (lo + hi) / 2;
+                if (Fits(mid, rect))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
+    }
+
+    /// <inheritdoc/>
+    public float MinWidth => 0;
+
+    /// <inheritdoc/>
+    public float PreferredWidth => Lines(0, 1f).Max(l => l.Width);
+
+    /// <inheritdoc/>
+    public float FlexibleWidth => -1;
+
+    /// <inheritdoc/>
+    public float MinHeight => 0;
+
+    /// <inheritdoc/>
+    public float PreferredHeight => Lines(Wrap ? RectTransform.Size.X : 0, 1f).Sum(l => l.Height);
+
+    /// <inheritdoc/>
+    public float FlexibleHeight => -1;
+
+    /// <inheritdoc/>
+    public int LayoutPriority => 0;
+
+    private ITextMeasurer Measurer => UiSystem.Of(Loop).TextMeasurer;
+
+    /// <summary>The lines to draw at the current rectangle, font scale included; the first line is the top one.</summary>
+    public IReadOnlyList<TextLine> GetLines() => Lines(Wrap ? RectTransform.Size.X : 0, FontScale);
+
+    /// <inheritdoc/>
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    private bool Fits(float scale, System.Numerics.Vector2 box)
+    {
+        var lines = Lines(Wrap ? box.X : 0, scale);
+        return lines.Sum(l => l.Height) <= box.Y + 0.001f && lines.Max(l => l.Width) <= box.X + 0.001f;
+    }
+
+    private List<TextLine> Lines(float width, float scale)
+    {
+        var runs = Runs;
+        var key = ((object)Measurer, width, scale, LineSpacing, _runsVersion);
+        if (_linesKey == key)
+        {
+            return _lines;
+        }
+
+        var lines = TextLayout.Lines(runs, Measurer, width, scale, LineSpacing, FontSize);
+        _linesKey = key;
+        _lines = lines;
+        return lines;
+    }
+}
