@@ -1,0 +1,19 @@
+using BenchmarkDotNet.Running;
+using EstateStreet.Benchmarks.Settings;
+
+// dotnet run -c Release --project bench/EstateStreet.Benchmarks -- <suite> [options]
+//   settings      main-thread cost of one payout save, beside a store that rewrites a whole JSON file
+//   settings-lag  time from Save to durable commit at 1,000 and 5,000 saves a second (--seconds N, --dir PATH)
+// Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
+return args.FirstOrDefault() switch
+{
+    "settings-lag" => SettingsLagTool.Run(args[1..]),
+    "settings" => RunBenchmarks(["--filter", $"*{nameof(SettingsSaveBenchmark)}*", .. args[1..]]),
+    _ => RunBenchmarks(args),
+};
+
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(SettingsSaveBenchmark).Assembly).Run(args);
+    return 0;
+}

@@ -1,0 +1,301 @@
+namespace EstateStreet.Engine;
+
+/// <summary>
+/// The default settings store: one SQLite file (WAL) in the data folder, loaded whole into memory when opened.
+/// Reads and writes go to the in-memory view at once. <see cref="Save"/> only hands the changed keys to one writer
+/// thread, which commits them in a transaction as soon as it can, within 50 ms; saves that arrive while it is busy
+/// are committed together. Closing commits everything, saved or not, before it returns.
+/// <para>
+/// After a crash of the game the file holds an ordered prefix of the saves: the values exactly as they stood after
+/// one save, never a mix of two, missing at most the saves of the last 50 ms, and it is never torn. That bound holds
+/// while the disk takes writes; a commit that fails is logged and its changes wait in memory for the next attempt.
+/// Commits are not flushed to the disk one by one (synchronous=NORMAL), so a power cut or an operating system crash
+/// can lose more than the last 50 ms, but what it leaves is an ordered prefix too.
+/// </para>
+/// <para>
+/// A file that cannot be read is moved aside under a dated name, with its companions, and the store starts fresh;
+/// nothing is deleted.
+/// </para>
+/// Lifecycle: <see cref="Open"/>, then use from the main thread only, then Dispose once, when the game closes.
+/// </summary>
+public sealed class SqliteSettings : Settings
+{
+    /// <summary>The usual file name of the store in the data folder.</summary>
+    public const string FileName = "settings.db";
+
+    private const int PollMilliseconds = 1;
+    private const int PollsBeforeSleeping = 50;
+
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly SettingsView _view;
+    private readonly SqliteSettingsFile _file;
+    private readonly DebugLog _log;
+    private readonly Thread _writer;
+    private readonly object _gate = new();
+    private readonly object _commitGate = new();
+
+    // Guarded by _gate: the changes handed over and not yet taken by the writer, and the writer's state.
+    private SettingsBatch _inbox = new();
+    private long _takenSequence;
+    private bool _writerIdle;
+    private bool _closing;
+
+    private long _savedSequence;
+    private long _committedSequence;
+    private bool _disposed;
+
+    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, DebugLog log)
+    {
+        _file = file;
+        _view = new SettingsView(values);
+        _log = log;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+        _writer.Start();
+    }
+
+    /// <summary>Number of saves handed to the writer so far (closing counts as one).</summary>
+    public long SavedSequence => Volatile.Read(ref _savedSequence);
+
+    /// <summary>The latest save that is committed to the file; every earlier one is too.</summary>
+    public long CommittedSequence => Volatile.Read(ref _committedSequence);
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, creating the file and its folder when missing. An unreadable file is
+    /// moved aside and logged; a file that cannot be reached at all (locked, no permission) throws.
+    /// </summary>
+    public static SqliteSettings Open(string path, TimeProvider clock, DebugLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        var file = SqliteSettingsFile.Open(path, clock, log, out var values);
+        return new SqliteSettings(file, values, log);
+    }
+
+    /// <summary>Waits until save <paramref name="sequence"/> is committed; false when the timeout passes first. Any thread, also after closing.</summary>
+    public bool WaitForCommit(long sequence, TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_commitGate)
+        {
+            while (_committedSequence < sequence)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_commitGate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override int GetInt(string key, int defaultValue = 0) => View().GetInt(key, defaultValue);
+
+    /// <inheritdoc/>
+    public override float GetFloat(string key, float defaultValue = 0f) => View().GetFloat(key, defaultValue);
+
+    /// <inheritdoc/>
+    public override string GetString(string key, string defaultValue = "") => View().GetString(key, defaultValue);
+
+    /// <inheritdoc/>
+    public override void SetInt(string key, int value) => View().Set(key, SettingValue.OfInt(value));
+
+    /// <inheritdoc/>
+    public override void SetFloat(string key, float value) => View().Set(key, SettingValue.OfFloat(value));
+
+    /// <inheritdoc/>
+    public override void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        View().Set(key, SettingValue.OfText(value));
+    }
+
+    /// <inheritdoc/>
+    public override bool Has(string key) => View().Has(key);
+
+    /// <inheritdoc/>
+    public override void Delete(string key) => View().Delete(key);
+
+    /// <inheritdoc/>
+    public override void DeleteAll() => View().DeleteAll();
+
+    /// <summary>Hands the changes since the last save to the writer and returns at once; see the class notes.</summary>
+    public override void Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            HandOver();
+
+            // Waking a sleeping thread costs microseconds, more than all the rest; while saves keep coming the writer
+            // looks for them itself, and only the first save after a quiet spell pays for the wake-up.
+            if (_writerIdle)
+            {
+                Monitor.Pulse(_gate);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing)
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            lock (_gate)
+            {
+                HandOver();
+                _closing = true;
+                Monitor.PulseAll(_gate);
+            }
+
+            _writer.Join();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    // Under _gate.
+    private void HandOver()
+    {
+        var sequence = _savedSequence + 1;
+        if (_inbox.IsEmpty)
+        {
+            // The usual case: the writer has taken everything, so the pending batch simply becomes the inbox.
+            _inbox = _view.TakePending(_inbox);
+        }
+        else
+        {
+            _inbox.MergeNewer(_view.Pending);
+            _view.Pending.Reset();
+        }
+
+        _inbox.Sequence = sequence;
+        Volatile.Write(ref _savedSequence, sequence);
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new SettingsBatch();
+        var failures = 0;
+        var polls = 0;
+        try
+        {
+            while (true)
+            {
+                bool lastAttempt;
+                lock (_gate)
+                {
+                    while (_inbox.Sequence <= _takenSequence && !_closing)
+                    {
+                        if (polls < PollsBeforeSleeping)
+                        {
+                            polls++;
+                            Monitor.Wait(_gate, PollMilliseconds);
+                        }
+                        else
+                        {
+                            _writerIdle = true;
+                            Monitor.Wait(_gate);
+                            _writerIdle = false;
+                        }
+                    }
+
+                    polls = 0;
+
+                    if (_inbox.Sequence <= _takenSequence)
+                    {
+                        return;
+                    }
+
+                    (batch, _inbox) = (_inbox, batch);
+                    _takenSequence = batch.Sequence;
+                    lastAttempt = _closing;
+                }
+
+                if (TryCommit(batch, ref failures))
+                {
+                    Publish(batch.Sequence);
+                    batch.Reset();
+                    continue;
+                }
+
+                if (lastAttempt)
+                {
+                    _log.Error($"settings: {batch.Changes.Count} changes could not be committed before closing and are lost");
+                    return;
+                }
+
+                lock (_gate)
+                {
+                    // The failed changes go back in front of whatever was saved meanwhile, to be retried together.
+                    batch.MergeNewer(_inbox);
+                    _inbox.Reset();
+                    (batch, _inbox) = (_inbox, batch);
+                    _takenSequence = _committedSequence;
+                    if (!_closing)
+                    {
+                        Monitor.Wait(_gate, RetryDelay);
+                    }
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            _log.Error("settings writer stopped; later saves will not reach the file", ex);
+        }
+        finally
+        {
+            _file.Dispose();
+        }
+    }
+
+    private bool TryCommit(SettingsBatch batch, ref int failures)
+    {
+        if (batch.IsEmpty)
+        {
+            return true;
+        }
+
+        try
+        {
+            _file.Commit(batch);
+        }
+        catch (Exception ex)
+        {
+            // Disk full, a lock held elsewhere, a broken file: the changes stay in memory and in the next attempt.
+            failures++;
+            _log.Error($"settings commit of {batch.Changes.Count} changes failed (attempt {failures}); keeping them to retry", ex);
+            return false;
+        }
+
+        if (failures > 0)
+        {
+            _log.Info($"settings commit succeeded again after {failures} failed attempts");
+            failures = 0;
+        }
+
+        return true;
+    }
+
+    private void Publish(long sequence)
+    {
+        lock (_commitGate)
+        {
+            Volatile.Write(ref _committedSequence, sequence);
+            Monitor.PulseAll(_commitGate);
+        }
+    }
+
+    private SettingsView View()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _view;
+    }
+}

@@ -1,0 +1,321 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace EstateStreet.Engine;
+
+/// <summary>
+/// The settings file itself: opening and checking it, loading it whole, moving an unreadable one aside,
+/// and committing batches of changes. After <see cref="Open"/> only the writer thread touches it.
+/// </summary>
+internal sealed class SqliteSettingsFile : IDisposable
+{
+    private const string IntKind = "int";
+    private const string FloatKind = "float";
+    private const string TextKind = "text";
+
+    // The value column has no declared type on purpose: any affinity would turn text that looks like a number into one.
+    private const string CreateTable =
+        "CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID";
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFormat = 24;
+    private const int SqliteNotADatabase = 26;
+
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _clear;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertKind;
+    private readonly SqliteParameter _upsertValue;
+    private readonly SqliteParameter _deleteKey;
+
+    private SqliteSettingsFile(SqliteConnection connection)
+    {
+        _connection = connection;
+        _upsert = Command(
+            "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Text);
+        // No declared type: the kind of each value decides how it is bound.
+        _upsertValue = _upsert.Parameters.AddWithValue("$value", DBNull.Value);
+        _delete = Command("DELETE FROM settings WHERE key = $key");
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _clear = Command("DELETE FROM settings");
+    }
+
+    /// <summary>
+    /// Opens the file at <paramref name="path"/> (creating it and its folder when missing) and loads every value.
+    /// A file whose content cannot be read is moved aside with its companions and a fresh one is started;
+    /// a file that cannot be reached at all (locked, no permission, disk full) is an exception for the caller.
+    /// </summary>
+    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values)
+    {
+        try
+        {
+            return OpenAndLoad(path, log, out values);
+        }
+        catch (Exception ex) when (IsUnreadable(ex))
+        {
+            var aside = MoveAside(path, clock.GetLocalNow());
+            log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {aside} and starting fresh");
+            return OpenAndLoad(path, log, out values);
+        }
+    }
+
+    /// <summary>Writes the batch in one transaction: all of it or, on an exception, none of it.</summary>
+    public void Commit(SettingsBatch batch)
+    {
+        using var transaction = _connection.BeginTransaction();
+        _upsert.Transaction = transaction;
+        _delete.Transaction = transaction;
+        _clear.Transaction = transaction;
+        if (batch.ClearFirst)
+        {
+            _clear.ExecuteNonQuery();
+        }
+
+        foreach (var (key, value) in batch.Changes)
+        {
+            if (value.IsDeleted)
+            {
+                _deleteKey.Value = key;
+                _delete.ExecuteNonQuery();
+                continue;
+            }
+
+            _upsertKey.Value = key;
+            _upsertKind.Value = KindName(value.Kind);
+            _upsertValue.Value = value.Kind == SettingKind.Text ? value.Text : (object)(long)value.Bits;
+            _upsert.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    public void Dispose()
+    {
+        _upsert.Dispose();
+        _delete.Dispose();
+        _clear.Dispose();
+        _connection.Dispose();
+    }
+
+    internal static string MoveAside(string path, DateTimeOffset localNow)
+    {
+        var stem = $"{path}.corrupt-{localNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        var aside = stem;
+        for (var n = 2; File.Exists(aside) || Companions.Any(suffix => File.Exists(aside + suffix)); n++)
+        {
+            aside = $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        if (File.Exists(path))
+        {
+            File.Move(path, aside);
+        }
+
+        // The companions keep their suffixes so that the set still opens as one database, should anyone want to look.
+        foreach (var suffix in Companions)
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, aside + suffix);
+            }
+        }
+
+        return aside;
+    }
+
+    private static string KindName(SettingKind kind) => kind switch
+    {
+        SettingKind.Int => IntKind,
+        SettingKind.Float => FloatKind,
+        _ => TextKind,
+    };
+
+    private static bool IsUnreadable(Exception ex) =>
+        ex is InvalidDataException
+        || ex is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteFormat or SqliteNotADatabase };
+
+    private static SqliteSettingsFile OpenAndLoad(string path, DebugLog log, out Dictionary<string, SettingValue> values)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+        // SQLite would open the companions of even a broken file and tidy them away on closing, so a bad header
+        // is caught here, before SQLite sees the file.
+        if (HeaderProblem(path) is { } problem)
+        {
+            throw new InvalidDataException(problem);
+        }
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+
+            // Closing must release the file, or moving it aside and reopening would race a pooled handle.
+            Pooling = false,
+
+            // Seconds to wait for another process's lock before a commit fails and is retried later.
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            connection.Open();
+
+            // Read-only checks first, and no checkpoint on closing until they pass: a file we end up moving aside
+            // must leave with its companions as we found them.
+            CheckpointOnClose(connection, false);
+            var check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (check != "ok")
+            {
+                throw new InvalidDataException($"integrity check: {check}");
+            }
+
+            CheckColumns(connection);
+            var mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                log.Error($"settings file {path} runs in journal mode {mode}, not WAL; saves stay atomic but cost the writer more");
+            }
+
+            CheckpointOnClose(connection, true);
+            Execute(connection, "PRAGMA synchronous=NORMAL");
+            Execute(connection, CreateTable);
+            values = Load(connection, path, log);
+            return new SqliteSettingsFile(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What is wrong with the file's 100-byte header, or null when it is sound, empty or missing.</summary>
+    private static string? HeaderProblem(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        Span<byte> header = stackalloc byte[100];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            var read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (read == 0)
+            {
+                return null; // SQLite starts an empty file as a new database
+            }
+
+            if (read < header.Length)
+            {
+                return $"only {read} bytes long";
+            }
+        }
+
+        if (!header[..16].SequenceEqual("SQLite format 3\0"u8))
+        {
+            return "not a SQLite database";
+        }
+
+        var pageSize = (header[16] << 8) | header[17];
+        var pageSizeOk = pageSize == 1 || (pageSize is >= 512 and <= 32768 && (pageSize & (pageSize - 1)) == 0);
+        if (!pageSizeOk || header[18] is not (1 or 2) || header[19] is not (1 or 2)
+            || header[21] != 64 || header[22] != 32 || header[23] != 32)
+        {
+            return "corrupt database header";
+        }
+
+        return null;
+    }
+
+    private static void CheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        var rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    private static void CheckColumns(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('settings')";
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+
+        // No columns: the table is not there yet and gets created.
+        if (names.Count > 0 && (!names.Contains("key") || !names.Contains("kind") || !names.Contains("value")))
+        {
+            throw new InvalidDataException($"the settings table has columns ({string.Join(", ", names)}) instead of (key, kind, value)");
+        }
+    }
+
+    private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM settings";
+        using var reader = command.ExecuteReader();
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        var skipped = 0;
+        string? firstSkipped = null;
+        while (reader.Read())
+        {
+            var key = reader.GetValue(0) as string;
+            if (key is not null && Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+            {
+                values[key] = value;
+            }
+            else
+            {
+                skipped++;
+                firstSkipped ??= key ?? "(no key)";
+            }
+        }
+
+        // A kind we do not know may come from a newer game; those rows stay in the file as they are.
+        if (skipped > 0)
+        {
+            log.Error($"settings file {path}: {skipped} values of an unknown kind left unread in the file (first: '{firstSkipped}')");
+        }
+
+        return values;
+    }
+
+    private static SettingValue? Parse(string? kind, object value) => (kind, value) switch
+    {
+        (IntKind, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
+        (FloatKind, long bits) when bits is >= int.MinValue and <= int.MaxValue => new SettingValue(SettingKind.Float, (int)bits, null),
+        (TextKind, string text) => SettingValue.OfText(text),
+        _ => null,
+    };
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+}
