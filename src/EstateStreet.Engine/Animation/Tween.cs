@@ -159,7 +159,7 @@ public abstract class Tween
         IsPaused = false;
     }
 
-    /// <summary>A routine wait that is over once the tween has completed or died.</summary>
+    /// <summary>A routine wait that is over once the tween has completed or died (routines run before tweens, so it resumes the frame after).</summary>
     public Wait WaitForCompletion() => Wait.Until(() => IsComplete || IsDead);
 
     /// <inheritdoc/>

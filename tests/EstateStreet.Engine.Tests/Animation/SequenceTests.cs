@@ -1,4 +1,5 @@
 using EstateStreet.TestSupport;
+using static System.FormattableString;
 
 namespace EstateStreet.Engine.Tests.Animation;
 
@@ -11,11 +12,11 @@ public class SequenceTests
         var scale = new Cell();
         var height = new Cell();
         var journal = new List<string>();
-        void Note(string what) => journal.Add($"{host.Loop.Time.Seconds:0.00} {what}");
+        void Note(string what) => journal.Add(Invariant($"{host.Loop.Time.Seconds:0.00} {what}"));
         Sequence.Create(host.Loop)
             .Append(scale.To(host.Loop, 1, 0.5f).OnComplete(() => Note("popped")))
             .AppendInterval(0.5f)
-            .AppendCallback(() => Note($"callback sees height {height.Value}"))
+            .AppendCallback(() => Note(Invariant($"callback sees height {height.Value}")))
             .Append(height.To(host.Loop, 10, 1f).OnStart(() => Note("rising")))
             .OnComplete(() => Note("done"));
 
@@ -33,9 +34,9 @@ public class SequenceTests
         var seen = new List<string>();
         Sequence.Create(host.Loop)
             .Append(cell.To(host.Loop, 1, 1f))
-            .InsertCallback(0.5f, () => seen.Add($"b {cell.Value}"))
-            .InsertCallback(0.25f, () => seen.Add($"a {cell.Value}"))
-            .InsertCallback(0.5f, () => seen.Add($"c {cell.Value}"));
+            .InsertCallback(0.5f, () => seen.Add(Invariant($"b {cell.Value}")))
+            .InsertCallback(0.25f, () => seen.Add(Invariant($"a {cell.Value}")))
+            .InsertCallback(0.5f, () => seen.Add(Invariant($"c {cell.Value}")));
 
         host.Step();
 

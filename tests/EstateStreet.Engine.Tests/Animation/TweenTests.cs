@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using EstateStreet.Engine.Tests.Core;
 using EstateStreet.TestSupport;
+using static System.FormattableString;
 
 namespace EstateStreet.Engine.Tests.Animation;
 
@@ -125,6 +126,31 @@ public class TweenTests
         {
             yield return Wait.Seconds(1);
             waitDone = p.Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_a_tween_resumes_the_frame_after_it_completes_or_is_killed()
+    {
+        using var host = new TestHost(0.25);
+        var probe = host.Spawn("p", new Probe());
+        var completing = new Cell().To(host.Loop, 1, 0.5f);
+        var killed = new Cell().To(host.Loop, 1, 5f);
+        var resumed = new List<string>();
+        probe.StartRoutine(Await(completing, "completed"));
+        probe.StartRoutine(Await(killed, "killed"));
+
+        host.RunFor(0.5);
+        Assert.Empty(resumed);
+        killed.Kill();
+        host.Step();
+
+        Assert.Equal(["completed at 0.75", "killed at 0.75"], resumed);
+
+        IEnumerator Await(Tween tween, string what)
+        {
+            yield return tween.WaitForCompletion();
+            resumed.Add(Invariant($"{what} at {probe.Time.Seconds}"));
         }
     }
 
