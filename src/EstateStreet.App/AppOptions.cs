@@ -25,5 +25,8 @@ public sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Folder that gets one PNG of every scene, taken a moment after the scene opens; null for none.</summary>
+    public string? SceneShots { get; init; }
+
     public bool Debug { get; init; }
 }

@@ -33,17 +33,18 @@ public static class CommandLine
             }
         });
         var screenshot = new Option<string?>("--screenshot") { Description = "After the frames, write the window as a PNG to this file" };
+        var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of every scene into this folder, a moment after it opens (for reviewing screens)" };
         var debug = new Option<bool>("--debug") { Description = "Log request traces and other debug lines" };
 
         var root = new RootCommand("Estate Street: build a street of estates, upgrade them and earn while away.")
         {
-            dataDir, backendUrl, platform, referrer, window, headless, consent, frames, screenshot, debug,
+            dataDir, backendUrl, platform, referrer, window, headless, consent, frames, screenshot, sceneShots, debug,
         };
         root.Validators.Add(result =>
         {
-            if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
+            if (result.GetValue(headless) && (result.GetValue(screenshot) ?? result.GetValue(sceneShots)) is not null)
             {
-                result.AddError("--screenshot needs a window; it cannot be combined with --headless");
+                result.AddError("--screenshot and --scene-shots need a window; they cannot be combined with --headless");
             }
         });
         root.SetAction(result =>
@@ -61,6 +62,7 @@ public static class CommandLine
                 Consent = result.GetValue(consent),
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                SceneShots = result.GetValue(sceneShots),
                 Debug = result.GetValue(debug),
             });
         });

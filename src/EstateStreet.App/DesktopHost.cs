@@ -28,6 +28,7 @@ public static class DesktopHost
         application.Clipboard = new RaylibClipboard();
         var focused = window.Focused;
 
+        var sceneShots = options.SceneShots is null ? null : new SceneShots(options.SceneShots);
         loop.Scenes.Load(SceneNames.Start);
         while (!window.CloseRequested && !application.IsQuitRequested)
         {
@@ -40,7 +41,9 @@ public static class DesktopHost
             input.Poll();
             loop.Step(Math.Min(RaylibWindow.FrameTime(), 0.25));
             var status = policy.AfterFrame(loop.Scenes.ActiveScene);
-            var shotPath = status == 0 ? options.Screenshot : input.ScreenshotRequested ? ScreenshotName(dataDir, loop) : null;
+            var shotPath = status == 0 ? options.Screenshot
+                : input.ScreenshotRequested ? ScreenshotName(dataDir, loop)
+                : sceneShots?.AfterFrame(loop.Scenes.ActiveScene);
             renderer.DrawFrame(beforePresent: shotPath is null ? null : () => SaveShot(shotPath, log));
             if (status is { } code)
             {

@@ -25,17 +25,21 @@ public sealed class RaylibInput(EventSystem events)
             _lastPointer = position;
         }
 
-        var pressed = touching || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (pressed && !_down)
+        // Press and release edges, not the held state: a quick click can begin and end within one frame.
+        var pressedNow = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left) || (touching && !_down);
+        var releasedNow = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left) || (!touching && _down && !Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (pressedNow && !_down)
         {
             events.PointerDown(position);
-        }
-        else if (!pressed && _down)
-        {
-            events.PointerUp(position);
+            _down = true;
         }
 
-        _down = pressed;
+        if (releasedNow && _down)
+        {
+            events.PointerUp(position);
+            _down = false;
+        }
+
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {

@@ -3,13 +3,15 @@ namespace EstateStreet.Engine;
 /// <summary>
 /// Scenes registered by name with a builder, loaded by name. Loading destroys every root not marked persistent,
 /// runs the builder, then the created hooks of everything it built, then their start hooks.
-/// A load asked for during a frame happens at the end of that frame.
+/// A load asked for during a frame happens at the end of that frame; one asked for while a scene is being
+/// loaded (from its created or start hooks) happens right after that load has finished.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly EngineLoop _loop;
     private readonly Dictionary<string, Action<EngineLoop>> _builders = new(StringComparer.Ordinal);
     private string? _pending;
+    private bool _loading;
 
     internal SceneManager(EngineLoop loop) => _loop = loop;
 
@@ -36,18 +38,16 @@ public sealed class SceneManager
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         }
 
-        if (_loop.InFrame)
+        _pending = name;
+        if (!_loop.InFrame && !_loading)
         {
-            _pending = name;
-            return;
+            RunPendingLoad();
         }
-
-        LoadNow(name);
     }
 
     internal void RunPendingLoad()
     {
-        if (_pending is { } name)
+        while (_pending is { } name && !_loading)
         {
             _pending = null;
             LoadNow(name);
@@ -55,6 +55,19 @@ public sealed class SceneManager
     }
 
     private void LoadNow(string name)
+    {
+        _loading = true;
+        try
+        {
+            Build(name);
+        }
+        finally
+        {
+            _loading = false;
+        }
+    }
+
+    private void Build(string name)
     {
         foreach (var root in _loop.Roots.Where(r => !r.IsPersistent).ToList())
         {

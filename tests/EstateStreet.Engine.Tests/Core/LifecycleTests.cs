@@ -60,6 +60,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_load_asked_for_by_a_start_hook_waits_until_the_current_load_has_finished()
+    {
+        using var host = new TestHost();
+        var journal = new List<string>();
+        host.Loop.Scenes.Register("router", loop =>
+        {
+            new GameObject("r", loop).AddComponent(new Probe(onStart: p => p.Loop.Scenes.Load("next")));
+            new GameObject("second", loop).AddComponent(new Recorder(journal, "second"));
+        });
+        host.Loop.Scenes.Register("next", loop => new GameObject("n", loop).AddComponent(new Recorder(journal, "n")));
+
+        host.Loop.Scenes.Load("router");
+
+        Assert.Equal(
+            ["second:Awake", "second:OnEnable", "second:Start", "second:OnDisable", "second:OnDestroy", "n:Awake", "n:OnEnable", "n:Start"],
+            journal);
+        Assert.Equal("next", host.Loop.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Components_on_inactive_objects_wake_when_first_shown_and_start_once()
     {
         using var host = new TestHost();
