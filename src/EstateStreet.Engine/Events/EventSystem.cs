@@ -153,10 +153,10 @@ public sealed class EventSystem
 
         if (_queue.IsEmpty)
         {
-            // Things move under a resting pointer too; keep enter and exit true to what is under it now.
+            // Things move under a resting pointer too; keep enter and exit true to what is under it now
+            // (by the layout of the frame before, which is what the player sees).
             if (_hasPointer)
             {
-                _ui.RebuildLayout();
                 UpdateHover(Raycast(Pointer.Position));
             }
 
@@ -173,6 +173,9 @@ public sealed class EventSystem
                     break;
                 case InputKind.Down:
                     Move(input.Position);
+
+                    // A press without the release before it (a lost touch): end the old one first.
+                    Release();
                     Press();
                     break;
                 case InputKind.Up:

@@ -170,6 +170,10 @@ public sealed class RectTransform : Component
         return new Vector2(scale.X == 0 ? 0 : d.X / scale.X, scale.Y == 0 ? 0 : d.Y / scale.Y);
     }
 
+    /// <summary>A window pixel in local units (relative to the pivot), through the canvas above; null outside every canvas.</summary>
+    public Vector2? ScreenToLocalPoint(Vector2 screenPx) =>
+        Canvas.FindCanvas(GameObject) is { } canvas ? InverseTransformPoint(canvas.ScreenToCanvas(screenPx)) : null;
+
     /// <summary>True when the canvas point lies inside the world rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world) => WorldRect.Contains(world);
 

@@ -132,6 +132,25 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_resting_pointer_exits_what_moves_away_from_under_it_and_enters_what_appears()
+    {
+        using var ui = new UiFixture();
+        var journal = new List<string>();
+        var panel = UiFixture.Panel(ui.Root, "panel", 0, 0, 500, 500, new EventJournal(journal, "panel"));
+        ui.Events.PointerMove(UiFixture.Screen(100, 100));
+        ui.Host.Step();
+
+        panel.GetComponent<RectTransform>()!.WorldPosition = new Vector2(600, 600);
+        ui.Host.Step();
+        Assert.False(ui.Events.IsPointerOverGameObject);
+        var popup = UiFixture.Panel(ui.Root, "popup", 50, 50, 100, 100, new EventJournal(journal, "popup"));
+        ui.Host.Step();
+
+        Assert.Equal(["panel:Enter", "panel:Exit", "popup:Enter"], journal);
+        Assert.Same(popup.GameObject, ui.Events.Pointer.PointerEnter);
+    }
+
+    [Fact]
     public void Button_listeners_can_be_added_and_removed_and_do_not_run_while_not_interactable()
     {
         using var ui = new UiFixture();
