@@ -4,13 +4,16 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
+# Debian packages the tests use: a virtual display, software GL, the X libraries the window library opens,
+# fonts and fontconfig, and the sound library (which runs against a null device where there is no card).
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6
+          fontconfig fonts-dejavu-core libasound2)
 need_packages=()
-# package:command-or-file that shows it is present
-for want in "xvfb:/usr/bin/Xvfb" "xauth:/usr/bin/xauth" "fonts-dejavu-core:/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" \
-            "fontconfig:/usr/bin/fc-match" "libgl1:/usr/lib/x86_64-linux-gnu/libGL.so.1" "libasound2:/usr/lib/x86_64-linux-gnu/libasound.so.2"; do
-  pkg=${want%%:*}; path=${want#*:}
-  [ -e "$path" ] || need_packages+=("$pkg")
-done
+if command -v dpkg >/dev/null; then
+  for pkg in "${packages[@]}"; do
+    dpkg -s "$pkg" >/dev/null 2>&1 || need_packages+=("$pkg")
+  done
+fi
 if [ ${#need_packages[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
     echo "test.sh: installing ${need_packages[*]}"
@@ -21,9 +24,26 @@ if [ ${#need_packages[@]} -gt 0 ]; then
   fi
 fi
 
+xvfb_pid=""
 results=$(mktemp -d)
-cleanup() { rm -rf "$results"; }
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
+  rm -rf "$results"
+}
 trap cleanup EXIT
+
+# A display of our own for the desktop smoke test, on the first free number; stopped on exit.
+if command -v Xvfb >/dev/null; then
+  for n in $(seq 90 130); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
+    kill "$xvfb_pid" 2>/dev/null; xvfb_pid=""
+  done
+fi
+[ -n "$xvfb_pid" ] || echo "test.sh: no X server could be started; the desktop smoke test is skipped"
 
 dotnet build EstateStreet.slnx -c Release -nologo -v quiet
 set +e

@@ -19,7 +19,23 @@ public static class GameApp
         log.Info($"Estate Street starting; data in {dataDir}");
 
         // Opened first and disposed last: closing commits every stored change.
-        using var settings = SqliteSettings.Open(Path.Combine(dataDir, SqliteSettings.FileName), clock, log);
+        var settingsPath = Path.Combine(dataDir, SqliteSettings.FileName);
+        SqliteSettings settings;
+        try
+        {
+            settings = SqliteSettings.Open(settingsPath, clock, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // An unreadable file is moved aside by the store itself; this is a file it may not touch (locked by
+            // another copy of the game, no permission), and starting without it would lose the player's progress.
+            var message = $"cannot open the stored settings at {settingsPath}: {ex.Message} (is another copy of the game running?)";
+            log.Error(message);
+            Console.Error.WriteLine($"Estate Street: {message}");
+            return 2;
+        }
+
+        using var _ = settings;
         var loop = new EngineLoop(clock, new SystemRandom(), log);
         var application = new Application(loop, dataDir)
         {

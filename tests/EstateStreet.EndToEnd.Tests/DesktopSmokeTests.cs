@@ -1,0 +1,50 @@
+using EstateStreet.Engine;
+using EstateStreet.Engine.Raylib;
+
+namespace EstateStreet.EndToEnd.Tests;
+
+public class DesktopSmokeTests
+{
+    /// <summary>How far a drawn pixel may be from the palette colour (antialiasing, blending with the sky).</summary>
+    private const int Tolerance = 40;
+
+    [SkippableFact]
+    public void The_window_goes_through_consent_and_loading_to_the_street_and_draws_it_in_the_palette()
+    {
+        Skip.IfNot(DisplayProbe.CanOpen(out var problem), $"no X server to draw on: {problem}");
+        using var temp = new TempFolder();
+        var shot = temp["street.png"];
+
+        var run = AppProcess.Run(["--data-dir", temp["data"], "--consent", "accept", "--frames", "60", "--screenshot", shot, "--window", "540x960"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain("ALSA", run.Output, StringComparison.Ordinal);
+        var picture = PictureCodec.Decode(File.ReadAllBytes(shot), "street");
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // Canvas is 1080 x 1920 drawn at half size: the coin and gem icons of the top bar, the lower menu's panel.
+        AssertNear(Palette("#FFC83D"), picture.GetPixel(22, 34), "coin icon");
+        AssertNear(Palette("#FF5FA2"), picture.GetPixel(485, 34), "gem icon");
+        AssertNear(Palette("#FFF8EC"), picture.GetPixel(60, 930), "lower menu panel");
+        AssertNear(Palette("#4A4F5A"), picture.GetPixel(270, 660), "road");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        using var temp = new TempFolder();
+
+        var run = AppProcess.Run(["--data-dir", temp["data"], "--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = ":31999" });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no display: run under Xvfb or set DISPLAY", run.Output, StringComparison.Ordinal);
+    }
+
+    private static (byte R, byte G, byte B, byte A) Palette(string hex) => Color.FromHex(hex).ToBytes();
+
+    private static void AssertNear((byte R, byte G, byte B, byte A) expected, (byte R, byte G, byte B, byte A) actual, string what)
+    {
+        var distance = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(distance <= Tolerance, $"{what}: expected about {expected}, drew {actual}");
+    }
+}

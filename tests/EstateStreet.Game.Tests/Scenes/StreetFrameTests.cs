@@ -1,0 +1,48 @@
+using EstateStreet.Engine;
+using EstateStreet.Scenes;
+
+namespace EstateStreet.Game.Tests.Scenes;
+
+public class StreetFrameTests
+{
+    private static SceneFixture OpenStreet(string coins = "10000")
+    {
+        var settings = new MemorySettings();
+        settings.SetString("totalCoins", coins);
+        var game = new SceneFixture(settings: settings);
+        game.Host.Loop.Scenes.Load(SceneNames.Game);
+        game.Host.Step();
+        return game;
+    }
+
+    [Fact]
+    public void The_street_lies_between_the_top_bar_and_the_lower_menu_with_every_slot_of_the_first_floor_in_view()
+    {
+        using var game = OpenStreet();
+        var topBar = game.Find("Game/TopBar").GetComponent<RectTransform>()!.WorldRect;
+        var menu = game.Find("Game/LowerMenu").GetComponent<RectTransform>()!.WorldRect;
+        var street = game.Find("Game/Street").GetComponent<RectTransform>()!.WorldRect;
+
+        Assert.Equal(topBar.Y, street.YMax, 3);
+        Assert.Equal(menu.YMax, street.Y, 3);
+        for (var column = 0; column < StreetScene.SlotsPerFloor; column++)
+        {
+            var slot = game.Find($"Game/Street/Content/Floor0/Slot{column}").GetComponent<RectTransform>()!.WorldRect;
+            Assert.True(slot.Y >= street.Y && slot.YMax <= topBar.Y && slot.X >= 0 && slot.XMax <= 1080, $"slot {column} at {slot}");
+        }
+
+        Assert.NotNull(game.Find("Game/Street/Content/Floor1"));
+    }
+
+    [Fact]
+    public void A_twenty_digit_balance_fits_the_coin_counter()
+    {
+        using var game = OpenStreet("12345678901234567890");
+        var counter = game.Find("Game/TopBar/Coins").GetComponent<Text>()!;
+
+        var widest = counter.GetLines().Max(l => l.Width);
+        Assert.True(widest <= counter.RectTransform.Size.X, $"{widest} wider than {counter.RectTransform.Size.X}");
+        Assert.Single(counter.GetLines());
+        Assert.True(counter.GetLines()[0].Runs[0].FontSize >= 30, "never smaller than 30 units");
+    }
+}
