@@ -51,7 +51,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Width and height of the rectangle in local units.</summary>
-    public Vector2 Size => RootCanvas is { } canvas ? canvas.ReferenceResolution : ((AnchorMax - AnchorMin) * ParentRect.Size) + SizeDelta;
+    public Vector2 Size => Compute().Size;
 
     /// <summary>The rectangle in local units, relative to the pivot.</summary>
     public Rect Rect
@@ -66,35 +66,37 @@ public sealed class RectTransform : Component
     /// <summary>The pivot's position in the parent's local units (relative to the parent's pivot).</summary>
     public Vector2 LocalPosition
     {
-        get => RootCanvas is { } canvas ? Pivot * canvas.ReferenceResolution : AnchorReference + AnchoredPosition;
+        get => Compute().LocalPosition;
         set
         {
-            if (RootCanvas is null)
+            var parent = Parent;
+            if (parent is not null || GetComponent<Canvas>() is null)
             {
-                AnchoredPosition = value - AnchorReference;
+                AnchoredPosition = value - AnchorReference(parent?.Compute().Size ?? Vector2.Zero, parent?.Pivot ?? Vector2.Zero);
             }
         }
     }
 
     /// <summary>The scale from local to canvas units (the product of the scales up the tree).</summary>
-    public Vector2 WorldScale
-    {
-        get
-        {
-            if (RootCanvas is not null)
-            {
-                return Vector2.One;
-            }
-
-            return Parent is { } parent ? parent.WorldScale * LocalScale : LocalScale;
-        }
-    }
+    public Vector2 WorldScale => Compute().WorldScale;
 
     /// <summary>The pivot's position in canvas units; setting it moves the object there.</summary>
     public Vector2 WorldPosition
     {
-        get => Parent is { } parent ? parent.TransformPoint(LocalPosition) : LocalPosition;
-        set => LocalPosition = Parent is { } parent ? parent.InverseTransformPoint(value) : value;
+        get => Compute().WorldPosition;
+        set
+        {
+            if (Parent is { } parent)
+            {
+                var p = parent.Compute();
+                var d = value - p.WorldPosition;
+                LocalPosition = new Vector2(p.WorldScale.X == 0 ? 0 : d.X / p.WorldScale.X, p.WorldScale.Y == 0 ? 0 : d.Y / p.WorldScale.Y);
+            }
+            else
+            {
+                LocalPosition = value;
+            }
+        }
     }
 
     /// <summary>The rectangle in canvas units.</summary>
@@ -102,9 +104,9 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var rect = Rect;
-            var a = TransformPoint(rect.Min);
-            var b = TransformPoint(rect.Max);
+            var c = Compute();
+            var a = c.WorldPosition + (c.WorldScale * (-Pivot * c.Size));
+            var b = c.WorldPosition + (c.WorldScale * ((Vector2.One - Pivot) * c.Size));
             return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
         }
     }
@@ -133,19 +135,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    private Rect ParentRect => Parent?.Rect ?? default;
-
-    private Vector2 AnchorReference
-    {
-        get
-        {
-            var parent = ParentRect;
-            return parent.Min + (parent.Size * (AnchorMin + ((AnchorMax - AnchorMin) * Pivot)));
-        }
-    }
-
-    // A canvas at the top of the tree spans its reference resolution, whatever its own values say.
-    private Canvas? RootCanvas => Parent is null ? GetComponent<Canvas>() : null;
+    private Vector2 ParentSize => Parent?.Compute().Size ?? Vector2.Zero;
 
     /// <summary>Makes a new object with a rect transform as the last child of <paramref name="parent"/>.</summary>
     public static RectTransform Create(string name, GameObject parent) => new GameObject(name, parent).AddComponent(new RectTransform());
@@ -160,13 +150,18 @@ public sealed class RectTransform : Component
     public RectTransform? GetChild(int index) => GameObject.GetChild(index).GetComponent<RectTransform>();
 
     /// <summary>Converts a point from local units (relative to the pivot) to canvas units.</summary>
-    public Vector2 TransformPoint(Vector2 local) => WorldPosition + (WorldScale * local);
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        var c = Compute();
+        return c.WorldPosition + (c.WorldScale * local);
+    }
 
     /// <summary>Converts a point from canvas units to local units (relative to the pivot); a zero scale maps to the pivot.</summary>
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        var scale = WorldScale;
-        var d = world - WorldPosition;
+        var c = Compute();
+        var scale = c.WorldScale;
+        var d = world - c.WorldPosition;
         return new Vector2(scale.X == 0 ? 0 : d.X / scale.X, scale.Y == 0 ? 0 : d.Y / scale.Y);
     }
 
@@ -187,7 +182,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets the size along one axis, whatever the anchors span.</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
-        var parentSize = ParentRect.Size;
+        var parentSize = ParentSize;
         var delta = SizeDelta;
         if (axis == RectAxis.Horizontal)
         {
@@ -244,4 +239,32 @@ public sealed class RectTransform : Component
 
     /// <summary>Draws this object below its siblings.</summary>
     public void SetAsFirstSibling() => GameObject.SiblingIndex = 0;
+
+    // Where the parent's rectangle puts this one's anchor reference point, relative to the parent's pivot.
+    private Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot) =>
+        (-parentPivot * parentSize) + (parentSize * (AnchorMin + ((AnchorMax - AnchorMin) * Pivot)));
+
+    // One walk up the tree gives size and placement together; a canvas at the top spans its reference resolution.
+    private Placement Compute()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            if (GetComponent<Canvas>() is { } canvas)
+            {
+                var reference = canvas.ReferenceResolution;
+                var at = Pivot * reference;
+                return new Placement(reference, at, at, Vector2.One);
+            }
+
+            return new Placement(SizeDelta, AnchoredPosition, AnchoredPosition, LocalScale);
+        }
+
+        var p = parent.Compute();
+        var size = ((AnchorMax - AnchorMin) * p.Size) + SizeDelta;
+        var local = AnchorReference(p.Size, parent.Pivot) + AnchoredPosition;
+        return new Placement(size, local, p.WorldPosition + (p.WorldScale * local), p.WorldScale * LocalScale);
+    }
+
+    private readonly record struct Placement(Vector2 Size, Vector2 LocalPosition, Vector2 WorldPosition, Vector2 WorldScale);
 }
