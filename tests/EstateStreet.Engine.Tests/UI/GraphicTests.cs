@@ -22,6 +22,30 @@ public class GraphicTests
         Assert.Equal(expected, runs.Select(r => $"{r.Text}|{r.FontSize}|{r.Bold}|{r.Color?.ToHex() ?? "-"}"));
     }
 
+    [Theory]
+    [InlineData("one\ntwo", 0f, new[] { "one", "two" })]
+    [InlineData("aa bb cc", 70f, new[] { "aa bb", "cc" })]
+    [InlineData("aa    bb", 60f, new[] { "aa", "bb" })]
+    [InlineData("extraordinary ab", 100f, new[] { "extraordinary", "ab" })]
+    [InlineData("a\n\nb", 0f, new[] { "a", "", "b" })]
+    [InlineData("  lead", 0f, new[] { "  lead" })]
+    public void Lines_break_at_line_breaks_and_wrap_at_spaces_dropping_the_spaces_at_a_wrap(string content, float width, string[] expected)
+    {
+        var measurer = new LayoutTests.FixedWidthMeasurer();
+        var lines = TextLayout.Lines(RichText.Parse(content, 20, false), measurer, width);
+        Assert.Equal(expected, lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        Assert.All(lines, l => Assert.Equal(string.Concat(l.Runs.Select(r => r.Text)).Length * 10, l.Width, 3));
+    }
+
+    [Fact]
+    public void A_line_is_as_high_as_its_largest_run_and_an_empty_line_keeps_the_base_size()
+    {
+        var measurer = new LayoutTests.FixedWidthMeasurer();
+        var lines = TextLayout.Lines(RichText.Parse("a<size=80>B</size>\n\nc", 40, false), measurer, 0, scale: 0.5f, emptyLineSize: 40);
+        Assert.Equal([50f, 25f, 25f], lines.Select(l => l.Height));
+        Assert.Equal(40, lines[0].Runs[1].FontSize);
+    }
+
     [Fact]
     public void Best_fit_shrinks_a_long_number_into_its_box_but_not_below_the_minimum()
     {
