@@ -18,6 +18,8 @@ public static class DesktopHost
             return 2;
         }
 
+        using var audio = new RaylibAudio(loop, window.AudioReady);
+        loop.SetAudioBackend(audio);
         using var fonts = FontSet.Load(log);
         using var textures = new TextureCache();
         var ui = UiSystem.Of(loop);
