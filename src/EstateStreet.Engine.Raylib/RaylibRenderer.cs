@@ -8,9 +8,11 @@ namespace EstateStreet.Engine.Raylib;
 /// Draws the UI tree of a loop each frame, back to front: pictures (tinted, with alpha), rounded panels,
 /// filled bars, raw images and text, clipped by masks, with the canvas scaled into the window and letterboxed.
 /// </summary>
-public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache textures)
+public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache textures) : IDisposable
 {
     private static readonly RlColor Letterbox = new(24, 26, 38, 255);
+    private readonly RenderTargets _targets = new();
+    private readonly List<GameObject> _cameraRoots = [];
     private Rect? _scissor;
 
     /// <summary>Number of graphics drawn in the last frame.</summary>
@@ -27,34 +29,31 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         ui.RebuildLayout();
+        var graphics = ui.GetGraphicsInDrawOrder();
+        _cameraRoots.Clear();
+        foreach (var camera in ui.AllCameras)
+        {
+            if (camera is { IsActiveAndEnabled: true, Root: { } root, TargetTexture: { IsReleased: false } } && root.ActiveInHierarchy)
+            {
+                _cameraRoots.Add(root);
+                DrawCamera(camera, root, graphics);
+            }
+        }
+
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Letterbox);
         var count = 0;
-        foreach (var graphic in ui.GetGraphicsInDrawOrder())
+        foreach (var graphic in graphics)
         {
-            if (graphic.Canvas is not { } canvas)
+            // What a texture camera shows goes only into its texture, as if on a layer of its own.
+            if (graphic.Canvas is { } canvas && (_cameraRoots.Count == 0 || !UnderAny(graphic.GameObject, _cameraRoots)))
             {
-                continue;
+                Draw(graphic, Projection.Of(canvas));
+                count++;
             }
-
-            SetClip(RectMask.GetClipRect(graphic.GameObject), canvas);
-            switch (graphic)
-            {
-                case Image image:
-                    DrawImage(image, canvas);
-                    break;
-                case Text text:
-                    DrawText(text, canvas);
-                    break;
-                case RawImage raw:
-                    DrawRaw(raw, canvas);
-                    break;
-            }
-
-            count++;
         }
 
-        SetClip(null, null);
+        SetClip(null, default);
         LastDrawCount = count;
         if (beforePresent is not null)
         {
@@ -64,7 +63,59 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         Raylib_cs.Raylib.EndDrawing();
+        _targets.DropReleased();
     }
+
+    private static bool UnderAny(GameObject obj, List<GameObject> roots)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (roots.Contains(o))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void DrawCamera(Camera camera, GameObject root, List<Graphic> graphics)
+    {
+        var target = _targets.Get(camera.TargetTexture!);
+        var projection = Projection.Of(camera.ViewRect, camera.TargetTexture!.Width, camera.TargetTexture.Height);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        foreach (var graphic in graphics)
+        {
+            if (UnderAny(graphic.GameObject, [root]))
+            {
+                Draw(graphic, projection);
+            }
+        }
+
+        SetClip(null, default);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void Draw(Graphic graphic, Projection projection)
+    {
+        SetClip(RectMask.GetClipRect(graphic.GameObject), projection);
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(image, projection);
+                break;
+            case Text text:
+                DrawText(text, projection);
+                break;
+            case RawImage raw:
+                DrawRaw(raw, projection);
+                break;
+        }
+    }
+
+    /// <summary>Frees the render targets of camera textures.</summary>
+    public void Dispose() => _targets.Dispose();
 
     internal static RlColor ToRaylib(Color color)
     {
@@ -72,15 +123,15 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         return new RlColor(r, g, b, a);
     }
 
-    /// <summary>A canvas rect (y up) as a screen rectangle (y down).</summary>
-    private static Rectangle ToScreen(Rect rect, Canvas canvas)
+    /// <summary>A canvas rect (y up) as a rectangle of the picture being drawn (y down).</summary>
+    private static Rectangle ToScreen(Rect rect, Projection projection)
     {
-        var topLeft = canvas.CanvasToScreen(new Vector2(rect.X, rect.YMax));
-        var bottomRight = canvas.CanvasToScreen(new Vector2(rect.XMax, rect.Y));
+        var topLeft = projection.ToPixels(new Vector2(rect.X, rect.YMax));
+        var bottomRight = projection.ToPixels(new Vector2(rect.XMax, rect.Y));
         return new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
     }
 
-    private void SetClip(Rect? clip, Canvas? canvas)
+    private void SetClip(Rect? clip, Projection projection)
     {
         if (clip == _scissor)
         {
@@ -93,14 +144,14 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         _scissor = clip;
-        if (clip is { } rect && canvas is not null)
+        if (clip is { } rect)
         {
-            var screen = ToScreen(rect, canvas);
+            var screen = ToScreen(rect, projection);
             Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
         }
     }
 
-    private void DrawImage(Image image, Canvas canvas)
+    private void DrawImage(Image image, Projection projection)
     {
         var color = image.DrawColor;
         if (color.A <= 0)
@@ -110,7 +161,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
 
         var full = image.RectTransform.WorldRect;
         var drawn = image.GetDrawRect();
-        var dest = ToScreen(drawn, canvas);
+        var dest = ToScreen(drawn, projection);
         if (dest.Width <= 0 || dest.Height <= 0)
         {
             return;
@@ -134,7 +185,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
             return;
         }
 
-        var radius = image.CornerRadius * canvas.RootCanvas.ScaleFactor;
+        var radius = image.CornerRadius * projection.Scale;
         if (radius > 0.5f)
         {
             var roundness = Math.Clamp(radius * 2 / MathF.Min(dest.Width, dest.Height), 0f, 1f);
@@ -161,22 +212,36 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         return new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
     }
 
-    private void DrawRaw(RawImage raw, Canvas canvas)
+    private void DrawRaw(RawImage raw, Projection projection)
     {
-        if (raw.Texture is not { } texture || raw.DrawColor.A <= 0)
+        if (raw.DrawColor.A <= 0)
         {
             return;
         }
 
-        var dest = ToScreen(raw.RectTransform.WorldRect, canvas);
+        var dest = ToScreen(raw.RectTransform.WorldRect, projection);
         var uv = raw.UvRect;
+        if (raw.RenderTexture is { IsReleased: false } renderTexture && _targets.TryGet(renderTexture, out var target))
+        {
+            // Render targets are stored bottom row first, like the canvas: the uv rect maps without a flip,
+            // and a negative source height turns the rows the right way up.
+            var (w, h) = (renderTexture.Width, renderTexture.Height);
+            var flipped = new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, -uv.Height * h);
+            Raylib_cs.Raylib.DrawTexturePro(target.Texture, flipped, dest, Vector2.Zero, 0, ToRaylib(raw.DrawColor));
+            return;
+        }
+
+        if (raw.Texture is not { } texture)
+        {
+            return;
+        }
 
         // The uv rect is y up like the canvas; texture rows run top to bottom.
         var source = new Rectangle(uv.X * texture.Width, (1 - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib_cs.Raylib.DrawTexturePro(textures.Get(texture), source, dest, Vector2.Zero, 0, ToRaylib(raw.DrawColor));
     }
 
-    private void DrawText(Text text, Canvas canvas)
+    private void DrawText(Text text, Projection projection)
     {
         var color = text.DrawColor;
         if (color.A <= 0 || text.Content.Length == 0)
@@ -193,7 +258,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => box.Center.Y + (blockHeight / 2),
             _ => box.Y + blockHeight,
         };
-        var scale = canvas.RootCanvas.ScaleFactor;
+        var scale = projection.Scale;
         var outline = text.OutlineWidth * scale;
         foreach (var line in lines)
         {
@@ -211,7 +276,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
                 // Runs of one line share its bottom: mixed sizes sit on one base, centred in the line's spacing.
                 var lineBottom = top - line.Height;
                 var padding = (line.Height - (line.Height / RaylibTextMeasurer.LineFactor)) / 2;
-                var position = canvas.CanvasToScreen(new Vector2(left, lineBottom + padding + run.FontSize));
+                var position = projection.ToPixels(new Vector2(left, lineBottom + padding + run.FontSize));
                 var size = run.FontSize * scale;
                 if (outline > 0.5f)
                 {

@@ -36,6 +36,9 @@ public sealed class UiSystem
     /// <summary>The enabled cameras, in the order they were enabled.</summary>
     internal List<Camera> Cameras { get; } = [];
 
+    /// <summary>The enabled cameras of the loop, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> AllCameras => Cameras;
+
     /// <summary>Measures text for layout; the renderer swaps in its real font metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
