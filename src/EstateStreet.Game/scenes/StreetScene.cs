@@ -44,6 +44,9 @@ public static class StreetScene
         content.Pivot = Vector2.Zero;
         content.SizeDelta = new Vector2(0, height);
 
+        // Wheel and drag scroll the street; it opens at the bottom, on the ground floor.
+        viewport.GameObject.AddComponent(new ScrollRect { Content = content, Viewport = viewport, Horizontal = false, Vertical = true, ScrollSensitivity = 120 });
+
         var ground = UiKit.Band(content.GameObject, "Ground", 0, GroundHeight);
         UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
 

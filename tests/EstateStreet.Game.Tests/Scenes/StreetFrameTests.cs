@@ -35,6 +35,26 @@ public class StreetFrameTests
     }
 
     [Fact]
+    public void The_street_opens_on_the_ground_floor_and_the_wheel_scrolls_it_up_to_the_sky_and_no_further()
+    {
+        using var game = OpenStreet();
+        var street = game.Find("Game/Street").GetComponent<RectTransform>()!;
+        var content = game.Find("Game/Street/Content").GetComponent<RectTransform>()!;
+        Assert.Equal(street.WorldRect.Y, content.WorldRect.Y, 3);
+
+        var canvas = Canvas.FindCanvas(street.GameObject)!;
+        var over = canvas.CanvasToScreen(street.WorldRect.Center);
+        for (var i = 0; i < 40; i++)
+        {
+            EventSystem.Of(game.Host.Loop).Scroll(over, new System.Numerics.Vector2(0, 1));
+            game.Host.Step();
+        }
+
+        game.Host.RunFor(2);
+        Assert.Equal(street.WorldRect.YMax, content.WorldRect.YMax, 1);
+    }
+
+    [Fact]
     public void A_twenty_digit_balance_fits_the_coin_counter()
     {
         using var game = OpenStreet("12345678901234567890");
