@@ -26,7 +26,7 @@ public static class DesktopHost
         ui.TextMeasurer = new RaylibTextMeasurer(fonts);
         ui.SetScreenSize(window.Size.Width, window.Size.Height);
         var input = new RaylibInput(ui.Events);
-        var renderer = new RaylibRenderer(loop, fonts, textures);
+        using var renderer = new RaylibRenderer(loop, fonts, textures);
         application.Clipboard = new RaylibClipboard();
         var focused = window.Focused;
 
