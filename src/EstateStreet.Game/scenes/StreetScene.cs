@@ -1,5 +1,6 @@
 using System.Numerics;
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.UI;
 
@@ -28,7 +29,11 @@ public static class StreetScene
         var root = canvas.GameObject;
         BuildStreet(root, services, floors: 2);
         BuildTopBar(root, services);
+        GameManagerBuilder.Build(root, services);
         BuildLowerMenu(root, services);
+        SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+        TutorialsBuilder.Build(root, services);
+        ToastBuilder.Build(loop);
     }
 
     private static void BuildStreet(GameObject root, GameServices services, int floors)

@@ -1,0 +1,34 @@
+using EstateStreet.Engine;
+
+namespace EstateStreet.UI;
+
+/// <summary>
+/// The game scene's entry point for toasts: <c>ToastManager.Instance.Show(text)</c> from anywhere in the game.
+/// Lifecycle: created with the game scene, it becomes <see cref="Instance"/> when created and stops being it when
+/// destroyed (the next scene's manager replaces it).
+/// </summary>
+public sealed class ToastManager : Component
+{
+    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
+    [ThreadStatic]
+    private static ToastManager? _instance;
+
+    /// <summary>The live scene's manager, or null outside the game scene.</summary>
+    public static ToastManager? Instance => _instance;
+
+    /// <summary>The one toast object.</summary>
+    public Toast? toast { get; set; }
+
+    /// <summary>Shows the toast with <paramref name="content"/> and no completion action.</summary>
+    public void Show(string content) => toast?.Show(content);
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+}
