@@ -1,0 +1,22 @@
+using EstateStreet.Engine;
+
+namespace EstateStreet.Economy;
+
+/// <summary>Puts the <see cref="GameManager"/> into the game scene and binds it to the top bar the street built.</summary>
+public static class GameManagerBuilder
+{
+    /// <summary>Adds the manager on its own root object; <paramref name="canvas"/> is the game scene's canvas holding "TopBar".</summary>
+    public static GameManager Build(GameObject canvas, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(services);
+        var manager = new GameManager(services.Settings, canvas.Loop.Clock)
+        {
+            valueCoins = canvas.FindPath("TopBar/Coins")?.GetComponent<Text>(),
+            valueGems = canvas.FindPath("TopBar/Gems")?.GetComponent<Text>(),
+            LevelLabel = canvas.FindPath("TopBar/LevelLabel")?.GetComponent<Text>(),
+            LevelProcess = canvas.FindPath("TopBar/LevelBar"),
+        };
+        return new GameObject("GameManager", canvas.Loop).AddComponent(manager);
+    }
+}
