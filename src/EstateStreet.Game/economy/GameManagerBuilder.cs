@@ -1,4 +1,5 @@
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Economy;
 
@@ -16,6 +17,9 @@ public static class GameManagerBuilder
             valueGems = canvas.FindPath("TopBar/Gems")?.GetComponent<Text>(),
             LevelLabel = canvas.FindPath("TopBar/LevelLabel")?.GetComponent<Text>(),
             LevelProcess = canvas.FindPath("TopBar/LevelBar"),
+
+            // Read when called: the hints are built after the manager and go away once both parts are done.
+            ShowTutorial = step => Tutorials.Instance?.Tutortial(step),
         };
         return new GameObject("GameManager", canvas.Loop).AddComponent(manager);
     }

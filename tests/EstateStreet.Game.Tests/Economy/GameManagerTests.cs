@@ -74,6 +74,25 @@ public class GameManagerTests
             calls);
     }
 
+    [Fact]
+    public void Creation_and_scene_start_hand_their_steps_to_the_level_bar_boosters_shop_and_hints_in_order()
+    {
+        var calls = new List<string>();
+        GameObject? shopEntry = null;
+        using var rig = new WalletRig(configure: m =>
+        {
+            shopEntry = new GameObject("ItemIAP", m.valueCoins!.GameObject.Loop);
+            m.itemIAP = shopEntry;
+            m.Levels = new RecordingLevels(calls);
+            m.Boosters = new RecordingBoosters(calls);
+            m.CoinShopBuild += () => calls.Add("coin shop");
+            m.ShowTutorial = step => calls.Add($"tutorial {step}");
+        });
+
+        Assert.Equal(["level bar", "special buttons", "floor button", "read boosters True", "booster ''", "coin shop", "tutorial 0"], calls);
+        Assert.False(shopEntry!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("12a4")]
     [InlineData("-5")]
