@@ -24,12 +24,6 @@ public sealed class Tutorials(Settings settings) : Component
     /// <summary>The hint objects, one per step, in step order.</summary>
     public IReadOnlyList<GameObject> tutorials { get; set; } = [];
 
-    /// <summary>
-    /// Shows step 0 when the scene starts. The game manager's own start step is the intended caller; until the
-    /// scene has one, the builder switches this on so that a first start greets the player.
-    /// </summary>
-    public bool ShowFirstStepOnStart { get; set; }
-
     /// <summary>Shows hint <paramref name="index"/> (hiding the others), or records a finished part for −1 and −2.</summary>
     public void Tutortial(int index)
     {
@@ -63,14 +57,6 @@ public sealed class Tutorials(Settings settings) : Component
         }
 
         _instance = this;
-    }
-
-    protected override void Start()
-    {
-        if (ShowFirstStepOnStart)
-        {
-            Tutortial(0);
-        }
     }
 
     protected override void OnDestroy()

@@ -43,7 +43,7 @@ public static class TutorialsBuilder
             hints.Add(BuildHint(overlay.GameObject, services, step, Hints[step]));
         }
 
-        return overlay.GameObject.AddComponent(new Tutorials(services.Settings) { tutorials = hints, ShowFirstStepOnStart = true });
+        return overlay.GameObject.AddComponent(new Tutorials(services.Settings) { tutorials = hints });
     }
 
     private static GameObject BuildHint(GameObject overlay, GameServices services, int step, HintPlace place)
