@@ -85,7 +85,7 @@ public static class StreetScene
 
         var coinIcon = UiKit.Box(bar.GameObject, "CoinIcon", new Vector2(0, 1), new Vector2(30, -20), new Vector2(100, 100));
         UiKit.Picture(coinIcon, services.Art.Coin(100));
-        var coins = UiKit.Box(bar.GameObject, "Coins", new Vector2(0, 1), new Vector2(145, -20), new Vector2(520, 100));
+        var coins = UiKit.Box(bar.GameObject, "Coins", new Vector2(0, 1), new Vector2(145, -20), new Vector2(480, 100));
         UiKit.Label(coins, services.Settings.GetString("totalCoins", "10000"), UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true).BestFit = true;
 
         var gemIcon = UiKit.Box(bar.GameObject, "GemIcon", Vector2.One, new Vector2(-30, -20), new Vector2(100, 100));

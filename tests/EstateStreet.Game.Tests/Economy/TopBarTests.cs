@@ -68,6 +68,11 @@ public class TopBarTests
         Assert.Single(lines);
         Assert.True(lines[0].Width <= counter.RectTransform.Size.X, $"{lines[0].Width} wider than {counter.RectTransform.Size.X}");
         Assert.True(lines[0].Runs[0].FontSize >= 30, "never smaller than 30 units");
+
+        // A long gem count beside it must not run into it either.
+        var coins = counter.RectTransform.WorldRect;
+        var gems = game.Find("Game/TopBar/Gems").GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(coins.XMax < gems.X, $"coin counter {coins} reaches the gem counter {gems}");
     }
 
     [Fact]
