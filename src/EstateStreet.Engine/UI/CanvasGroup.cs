@@ -26,12 +26,23 @@ public sealed class CanvasGroup : Component
     /// <summary>The product of the group alphas over <paramref name="obj"/> and its ancestors.</summary>
     public static float GetAlpha(GameObject obj)
     {
+        // Asked for every graphic every frame, so no closure here.
         var alpha = 1f;
-        Walk(obj, g =>
+        for (var o = obj; o is not null; o = o.Parent)
         {
-            alpha *= g.Alpha;
-            return true;
-        });
+            foreach (var component in o.Components)
+            {
+                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    alpha *= group.Alpha;
+                    if (group.IgnoreParentGroups)
+                    {
+                        return alpha;
+                    }
+                }
+            }
+        }
+
         return alpha;
     }
 
