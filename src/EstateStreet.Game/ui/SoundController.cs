@@ -29,6 +29,10 @@ public sealed class SoundController(Settings settings) : Component
         ["TVAdvertisement"] = 8,
     };
 
+    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
+    [ThreadStatic]
+    private static SoundController? _instance;
+
     /// <summary>[0] effects, [1] music, [2] vibration; wired to the change operations by the scene.</summary>
     public Toggle?[] toggles = new Toggle?[3];
 
@@ -46,7 +50,8 @@ public sealed class SoundController(Settings settings) : Component
     /// <summary>The effect sounds by slot (slot 5 is unused).</summary>
     public AudioClip?[] audioClips = new AudioClip?[9];
 
-    public static SoundController? Instance { get; private set; }
+    /// <summary>The live game scene's controller, or null outside it.</summary>
+    public static SoundController? Instance => _instance;
 
     /// <summary>The slot an effect name plays from: exact, case-sensitive names; any other name plays slot 0.</summary>
     public static int SlotOf(string type) => Slots.TryGetValue(type, out var slot) ? slot : 0;
@@ -104,7 +109,7 @@ public sealed class SoundController(Settings settings) : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        Instance = this;
+        _instance = this;
         audioSource = GetComponent<AudioSource>();
         volumeMusic = settings.GetFloat(MusicKey, 1f);
         volumeFX = settings.GetFloat(EffectsKey, 1f);
@@ -122,9 +127,9 @@ public sealed class SoundController(Settings settings) : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (_instance == this)
         {
-            Instance = null;
+            _instance = null;
         }
     }
 

@@ -11,7 +11,12 @@ namespace EstateStreet.UI;
 /// </summary>
 public sealed class VibrationsManager(IHaptics haptics) : Component
 {
-    public static VibrationsManager? Instance { get; private set; }
+    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
+    [ThreadStatic]
+    private static VibrationsManager? _instance;
+
+    /// <summary>The live game scene's manager, or null outside it.</summary>
+    public static VibrationsManager? Instance => _instance;
 
     /// <summary>After hiring a manager, building an estate or firing a booster.</summary>
     public static void TriggerSuccess() => Trigger(HapticPattern.Success);
@@ -34,14 +39,14 @@ public sealed class VibrationsManager(IHaptics haptics) : Component
     public static void TriggerHeavyImpact() => Trigger(HapticPattern.HeavyImpact);
 
     /// <inheritdoc/>
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => _instance = this;
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (_instance == this)
         {
-            Instance = null;
+            _instance = null;
         }
     }
 
