@@ -30,9 +30,10 @@ public sealed class CanvasGroup : Component
         var alpha = 1f;
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var component in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is CanvasGroup { IsActiveAndEnabled: true } group)
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
                     alpha *= group.Alpha;
                     if (group.IgnoreParentGroups)
