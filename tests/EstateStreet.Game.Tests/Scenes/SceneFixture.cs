@@ -76,6 +76,12 @@ internal sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
+        // Tearing the scene down clears the singletons it set, so the next test on this thread starts clean.
+        foreach (var root in Host.Loop.Roots.ToList())
+        {
+            Host.Loop.DestroyImmediate(root);
+        }
+
         Host.Dispose();
         if (Directory.Exists(_folder))
         {
