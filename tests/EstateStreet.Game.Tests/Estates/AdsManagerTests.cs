@@ -3,7 +3,7 @@ using EstateStreet.Platform;
 using EstateStreet.TestSupport;
 using EstateStreet.UI;
 
-namespace EstateStreet.Game.Tests.Ads;
+namespace EstateStreet.Game.Tests.Estates;
 
 public class AdsManagerTests
 {
