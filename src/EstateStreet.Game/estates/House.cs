@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Globalization;
+using EstateStreet.Ads;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+using EstateStreet.UI;
+
+namespace EstateStreet.Estates;
+
+/// <summary>
+/// One owned estate in its slot: construction with its progress bar, then a payout every second, on every tap and
+/// during auto-tap; a rewarded video finishes construction at once.
+/// Lifecycle: created by <see cref="HouseController"/> inside a slot; <see cref="UpdateData"/> binds it to its saved
+/// estate and (re)starts its construction or income routine; destroyed when the floors are rebuilt.
+/// </summary>
+public sealed class House : Component
+{
+    public const float TapSoundSeconds = 0.5f;
+    public const float BuildingSoundSeconds = 3.5f;
+    public const float BuildingSoundMinRemaining = 3.0f;
+    public const float ConstructionStep = 0.1f;
+    public const float FloatHeight = 100;
+    public const float FloatSeconds = 1.0f;
+
+    private RoutineHandle? _income;
+    private RoutineHandle? _autoTap;
+
+    /// <summary>The estate's picture; also the tap target.</summary>
+    public Image? GFX { get; set; }
+
+    /// <summary>The idle effect shown while the estate is built.</summary>
+    public GameObject? fxEarn { get; set; }
+
+    /// <summary>The income label; hidden, it is the template of the floating "+N" texts.</summary>
+    public Text? textEarn { get; set; }
+
+    /// <summary>The construction overlay with its progress slider and accelerate button.</summary>
+    public GameObject? AccBuidling { get; set; }
+
+    /// <summary>Builds a floating "+N" label beside the income label.</summary>
+    public Prefab? FloatingEarn { get; set; }
+
+    public Buiding? buiding { get; private set; }
+
+    public BuidingData? data { get; private set; }
+
+    public IReadOnlyList<BuidingUpgrade> upgrade { get; private set; } = [];
+
+    public int homeIndex { get; private set; } = -1;
+
+    public int dataIndex { get; private set; } = -1;
+
+    /// <summary>Game time of the last construction sound; long ago at first, so the first one plays.</summary>
+    public double lastTimeSound { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Game time of the last tap sound; long ago at first, so the first tap knocks.</summary>
+    public double lastTimeTapSound { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The base revenue per second at the current level; 0 when the formula comes out negative.</summary>
+    public ulong earnPerSeconds { get; private set; }
+
+    /// <summary>True while the estate is under construction.</summary>
+    public bool IsBuilding => data is { CurrentLevel: < 0 };
+
+    /// <summary>
+    /// Revenue per second at <paramref name="level"/>: coefficient × level + revenue in 32-bit floats, truncated.
+    /// An estate under construction of a type whose coefficient exceeds its revenue comes out negative, which has no
+    /// unsigned value: it earns 0.
+    /// </summary>
+    public static ulong EarnPerSeconds(Buiding buiding, int level)
+    {
+        ArgumentNullException.ThrowIfNull(buiding);
+        var revenue = (float)(double)buiding.Revenue;
+        var product = buiding.RevenueCoefficient * (float)level;
+        var value = product + revenue;
+        return ToUnsigned(value);
+    }
+
+    /// <summary>One payout: base × Utilities Bills factor, × profit factor, × managers' multiplier, left to right in 32-bit floats, truncated.</summary>
+    public static ulong Payout(ulong earnPerSeconds, float bossterBill, float xxProfit, float revenueMultiplier)
+    {
+        var amount = bossterBill * (float)(double)earnPerSeconds;
+        amount *= xxProfit;
+        amount *= revenueMultiplier;
+        return ToUnsigned(amount);
+    }
+
+    /// <summary>Binds to the type <paramref name="homeIndex"/> (−1 keeps it) and its estate <paramref name="dataIndex"/> (−1: the newest), then restarts the routine.</summary>
+    public void UpdateData(int homeIndex, int dataIndex)
+    {
+        var controller = Controller;
+        if (homeIndex != -1)
+        {
+            this.homeIndex = homeIndex;
+        }
+
+        buiding = controller.buidings[this.homeIndex];
+        this.dataIndex = dataIndex == -1 ? buiding.buidingDatas.Count - 1 : dataIndex;
+        data = buiding.buidingDatas[this.dataIndex];
+        upgrade = buiding.buidingUpgrades;
+
+        if (GFX is not null)
+        {
+            GFX.Texture = PictureFor(controller, upgrade, data.CurrentLevel);
+        }
+
+        earnPerSeconds = EarnPerSeconds(buiding, data.CurrentLevel);
+        if (textEarn is not null)
+        {
+            textEarn.Content = "+" + GameManager.NumberToString(earnPerSeconds, false);
+        }
+
+        if (GameManager.Instance is { } manager)
+        {
+            manager.lastCoinEarn += earnPerSeconds;
+        }
+
+        float time;
+        if (data.CurrentLevel < 0)
+        {
+            ShowBuilt(false);
+            time = buiding.TimeBuilding * (1 - controller.GetRevenueCoefficient(true));
+        }
+        else
+        {
+            ShowBuilt(true);
+            time = -1;
+        }
+
+        controller.RefreshMenuHouse();
+        StopRoutine(_income);
+        _income = StartRoutine(data.CurrentLevel < 0 ? Construct(time) : Earn());
+    }
+
+    /// <summary>One payout; <paramref name="wSound"/> is true for the player's tap, which also knocks (at most every 0.5 s), fills the level bar by 1 and counts a tap.</summary>
+    public void OnClick(bool wSound)
+    {
+        var controller = Controller;
+        var manager = GameManager.Instance;
+        if (wSound)
+        {
+            if (Time.Seconds - lastTimeTapSound >= TapSoundSeconds)
+            {
+                SoundController.Instance?.PlayFX("knock");
+                lastTimeTapSound = Time.Seconds;
+            }
+
+            if (manager is not null)
+            {
+                manager.totalLevelProcess = StringMath.Add(manager.totalLevelProcess, "1");
+                manager.UpdateLevelProcess();
+            }
+
+            controller.Achievements?.Invoke(HouseController.TapsAchievement, 1);
+        }
+
+        var amount = Payout(earnPerSeconds, manager?.bossterBill ?? 1, manager?.xxProfit ?? 1, controller.GetRevenueCoefficient(false));
+        var text = "+" + GameManager.NumberToString(amount, false);
+        if (textEarn is not null)
+        {
+            textEarn.Content = text;
+        }
+
+        manager?.AddCoins(amount.ToString(CultureInfo.InvariantCulture), isMinus: false, isBonus: false);
+        Float(text);
+    }
+
+    /// <summary>Restarts auto-tap: <paramref name="counter"/> payouts a second for <paramref name="inTime"/> seconds.</summary>
+    public void AutoTap(float inTime, int counter)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(counter);
+        StopRoutine(_autoTap);
+        _autoTap = StartRoutine(AutoTapping(inTime, counter));
+    }
+
+    /// <summary>Asks for a rewarded video; when it is earned and the estate is still under construction, construction ends at once.</summary>
+    public void Acceleration()
+    {
+        AdsManager.Instance?.GetReward(() =>
+        {
+            // A video can take longer than the construction left: an estate finished (or upgraded) meanwhile keeps its level.
+            if (IsDestroyed || data is not { CurrentLevel: < 0 } built)
+            {
+                return;
+            }
+
+            SoundController.Instance?.PlayFX("success");
+            built.CurrentLevel = 1;
+            var controller = Controller;
+            controller.SaveData();
+            controller.RefreshMenuHouse();
+            UpdateData(-1, -1);
+        });
+    }
+
+    /// <summary>After a move: stores the slot this estate now stands in, and saves.</summary>
+    public void UpdatePosition()
+    {
+        if (data is null || GameObject.Parent?.GetComponent<DragHandle>() is not { } slot)
+        {
+            return;
+        }
+
+        data.Position = new SlotPosition(slot.Position.X, slot.Position.Y);
+        Controller.SaveData();
+    }
+
+    /// <summary>Runs <paramref name="action"/> (when set) after <paramref name="time"/> seconds of game time.</summary>
+    public RoutineHandle DelayAction(float time, Action? action) => StartRoutine(Delay(time, action));
+
+    /// <inheritdoc/>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus && data is not null && data.CurrentLevel != -1 && GameManager.Instance is { } manager)
+        {
+            manager.lastCoinEarn += earnPerSeconds;
+        }
+    }
+
+    private static HouseController Controller =>
+        HouseController.Instance ?? throw new InvalidOperationException("An estate needs the street's HouseController.");
+
+    private static ulong ToUnsigned(float value) => value > 0 ? (ulong)value : 0;
+
+    private static Texture? PictureFor(HouseController controller, IReadOnlyList<BuidingUpgrade> upgrades, int level)
+    {
+        for (var i = upgrades.Count - 1; i >= 0; i--)
+        {
+            if (upgrades[i].UpgradeLevel <= level)
+            {
+                return controller.Picture(upgrades[i].Sprite);
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerator Delay(float time, Action? action)
+    {
+        yield return Wait.Seconds(time);
+        action?.Invoke();
+    }
+
+    private void ShowBuilt(bool built)
+    {
+        GFX?.GameObject.SetActive(built);
+        fxEarn?.SetActive(built);
+        AccBuidling?.SetActive(!built);
+    }
+
+    private IEnumerator Earn()
+    {
+        while (true)
+        {
+            OnClick(false);
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    private IEnumerator Construct(float time)
+    {
+        var total = time;
+        var remaining = time;
+        var slider = AccBuidling?.GetComponentInChildren<Slider>(includeInactive: true);
+        while (remaining > 0)
+        {
+            slider?.Value = remaining / total;
+            remaining -= ConstructionStep;
+            if (Time.Seconds - lastTimeSound > BuildingSoundSeconds && remaining >= BuildingSoundMinRemaining)
+            {
+                SoundController.Instance?.PlayFX("building");
+                lastTimeSound = Time.Seconds;
+            }
+
+            yield return Wait.Seconds(ConstructionStep);
+        }
+
+        SoundController.Instance?.PlayFX("success");
+        data!.CurrentLevel = 1;
+        Controller.SaveData();
+        ShowBuilt(true);
+
+        // This replaces the routine by the income cycle, whose first payout is at once; the second one follows here.
+        UpdateData(homeIndex, dataIndex);
+        OnClick(false);
+    }
+
+    private IEnumerator AutoTapping(float inTime, int counter)
+    {
+        var interval = 1f / counter;
+        var remaining = inTime;
+        while (remaining > 0)
+        {
+            remaining -= interval;
+            OnClick(false);
+            yield return Wait.Seconds(interval);
+        }
+    }
+
+    private void Float(string text)
+    {
+        if (FloatingEarn is null || textEarn is null)
+        {
+            return;
+        }
+
+        var copy = FloatingEarn.InstantiateBeside(textEarn.GameObject);
+        var rect = copy.GetComponent<RectTransform>()!;
+        var template = textEarn.RectTransform;
+        rect.AnchorMin = template.AnchorMin;
+        rect.AnchorMax = template.AnchorMax;
+        rect.Pivot = template.Pivot;
+        rect.AnchoredPosition = template.AnchoredPosition;
+        rect.SizeDelta = template.SizeDelta;
+        var label = copy.GetComponent<Text>()!;
+        label.Content = text;
+        copy.SetActive(true);
+
+        rect.TweenMoveY(FloatHeight, FloatSeconds).SetEase(Ease.Linear).SetTarget(copy).OnComplete(copy.Destroy);
+
+        // Fades out over the second half of the rise, so the number is read first.
+        label.TweenFade(0, FloatSeconds / 2).SetDelay(FloatSeconds / 2).SetEase(Ease.Linear).SetTarget(copy);
+    }
+}

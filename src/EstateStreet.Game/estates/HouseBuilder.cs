@@ -1,0 +1,95 @@
+using System.Numerics;
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.Scenes;
+using EstateStreet.UI;
+
+namespace EstateStreet.Estates;
+
+/// <summary>
+/// The estate template: the picture that takes taps with its glint, the hidden income label whose copies float up,
+/// and the construction overlay (scaffolding, progress bar, speed-up button for a video).
+/// </summary>
+public static class HouseBuilder
+{
+    public const float GlintSize = 48;
+    public const float ProgressWidth = 200;
+    public const float ProgressHeight = 26;
+    public static readonly Vector2 SpeedUpSize = new(220, 76);
+
+    /// <summary>The template placed into a slot for each estate; it fills the slot.</summary>
+    public static Prefab Create(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var floating = FloatingLabel();
+        return new Prefab("House", obj => Build(obj, services, floating));
+    }
+
+    private static void Build(GameObject obj, GameServices services, Prefab floating)
+    {
+        var size = (int)StreetScene.SlotSize;
+        var root = obj.AddComponent(new RectTransform());
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.One;
+        root.SizeDelta = Vector2.Zero;
+
+        var gfxRect = UiKit.Fill(obj, "GFX");
+        var gfx = UiKit.Picture(gfxRect, null, receivesEvents: true);
+        gfx.PreserveAspect = true;
+        var tap = gfxRect.GameObject.AddComponent(new Button { TargetGraphic = gfx });
+
+        var glint = UiKit.Box(obj, "FxEarn", Vector2.One, new Vector2(-18, -14), new Vector2(GlintSize, GlintSize));
+        UiKit.Picture(glint, EstateArt.Glint(services.Art, (int)GlintSize));
+        glint.LocalScale = new Vector2(0.6f);
+        glint.TweenScale(1.1f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(glint.GameObject);
+
+        var labelRect = UiKit.Box(obj, "TextEarn", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(size, 60));
+        var label = EarnLabel(labelRect);
+        labelRect.GameObject.SetActive(false);
+
+        var overlay = UiKit.Fill(obj, "AccBuidling");
+        UiKit.Picture(UiKit.Fill(overlay.GameObject, "Scaffolding"), EstateArt.Scaffolding(services.Art, size));
+        BuildProgress(overlay.GameObject);
+        var speedUp = BuildSpeedUp(overlay.GameObject, services);
+        overlay.GameObject.SetActive(false);
+
+        var house = obj.AddComponent(new House
+        {
+            GFX = gfx,
+            fxEarn = glint.GameObject,
+            textEarn = label,
+            AccBuidling = overlay.GameObject,
+            FloatingEarn = floating,
+        });
+        tap.OnClick.AddListener(() => house.OnClick(true));
+        speedUp.OnClick.AddListener(house.Acceleration);
+    }
+
+    private static Text EarnLabel(RectTransform rect) =>
+        UiKit.Label(rect, "+0", UiKit.RowSize, Palette.Coin, bold: true, outline: true);
+
+    // Copies of the income label float up from where it sits; the copy takes the label's place when it is made.
+    private static Prefab FloatingLabel() => new("EarnFloat", obj => EarnLabel(obj.AddComponent(new RectTransform())));
+
+    private static Slider BuildProgress(GameObject overlay)
+    {
+        var track = UiKit.Box(overlay, "Progress", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(ProgressWidth, ProgressHeight));
+        UiKit.Fill(track, Palette.TextDark.WithAlpha(0.6f), cornerRadius: ProgressHeight / 2);
+        var area = UiKit.Fill(track.GameObject, "FillArea", 4, 4, 4, 4);
+        var fill = UiKit.Fill(area.GameObject, "Fill");
+        UiKit.Fill(fill, Palette.Coin, cornerRadius: (ProgressHeight - 8) / 2);
+        return track.GameObject.AddComponent(new Slider { FillRect = fill, Interactable = false, Value = 1 });
+    }
+
+    private static Button BuildSpeedUp(GameObject overlay, GameServices services)
+    {
+        var rect = UiKit.Box(overlay, "Accelerate", new Vector2(0.5f, 0.5f), new Vector2(0, 26), SpeedUpSize);
+        var picture = UiKit.Picture(rect, services.Art.Button((int)SpeedUpSize.X, (int)SpeedUpSize.Y, Palette.Accelerate), receivesEvents: true);
+        var button = rect.GameObject.AddComponent(new Button { TargetGraphic = picture });
+        var icon = UiKit.Box(rect.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(14, 4), new Vector2(48, 48));
+        UiKit.Picture(icon, EstateArt.VideoIcon(services.Art, 48));
+        var caption = UiKit.Fill(rect.GameObject, "Caption", 62, 8, 10, 0);
+        UiKit.Label(caption, "Speed up", UiKit.SmallSize, Palette.TextLight, bold: true, outline: true);
+        return button;
+    }
+}
