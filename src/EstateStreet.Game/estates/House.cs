@@ -101,7 +101,9 @@ public sealed class House : Component
 
         if (GFX is not null)
         {
+            // Without a picture the estate still takes taps, but shows nothing rather than a blank square.
             GFX.Texture = PictureFor(controller, upgrade, data.CurrentLevel);
+            GFX.Color = GFX.Texture is null ? Color.Clear : Color.White;
         }
 
         earnPerSeconds = EarnPerSeconds(buiding, data.CurrentLevel);

@@ -15,7 +15,7 @@ public static class HouseBuilder
     public const float GlintSize = 48;
     public const float ProgressWidth = 200;
     public const float ProgressHeight = 26;
-    public static readonly Vector2 SpeedUpSize = new(220, 76);
+    public static readonly Vector2 SpeedUpSize = new(228, 76);
 
     /// <summary>The template placed into a slot for each estate; it fills the slot.</summary>
     public static Prefab Create(GameServices services)
@@ -86,10 +86,10 @@ public static class HouseBuilder
         var rect = UiKit.Box(overlay, "Accelerate", new Vector2(0.5f, 0.5f), new Vector2(0, 26), SpeedUpSize);
         var picture = UiKit.Picture(rect, services.Art.Button((int)SpeedUpSize.X, (int)SpeedUpSize.Y, Palette.Accelerate), receivesEvents: true);
         var button = rect.GameObject.AddComponent(new Button { TargetGraphic = picture });
-        var icon = UiKit.Box(rect.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(14, 4), new Vector2(48, 48));
-        UiKit.Picture(icon, EstateArt.VideoIcon(services.Art, 48));
-        var caption = UiKit.Fill(rect.GameObject, "Caption", 62, 8, 10, 0);
-        UiKit.Label(caption, "Speed up", UiKit.SmallSize, Palette.TextLight, bold: true, outline: true);
+        var icon = UiKit.Box(rect.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(10, 4), new Vector2(44, 44));
+        UiKit.Picture(icon, EstateArt.VideoIcon(services.Art, 44));
+        var caption = UiKit.Fill(rect.GameObject, "Caption", 52, 8, 4, 0);
+        UiKit.Label(caption, "Speed up", 32, Palette.TextLight, bold: true, outline: true);
         return button;
     }
 }
