@@ -277,6 +277,34 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     /// <summary>Redraws the boosters menu and its badge, once the boosters are attached.</summary>
     public void RefreshBosster() => Boosters?.RefreshBosster();
 
+    /// <summary>Opens (true) a closed or closes (false) an open lower menu panel; otherwise nothing.</summary>
+    public void EnableLowerMenu(bool isOpen)
+    {
+        if (lowerAnim is null)
+        {
+            return;
+        }
+
+        if (isOpen && lowerAnim.CurrentState == "Closed")
+        {
+            lowerAnim.SetTrigger("Open");
+        }
+        else if (!isOpen && lowerAnim.CurrentState == "Opened")
+        {
+            lowerAnim.SetTrigger("Close");
+        }
+    }
+
+    /// <summary>The menu button: opens a closed lower menu panel and shows the hint for the first estate.</summary>
+    public void LowerMenu(bool isOpen)
+    {
+        if (isOpen && lowerAnim?.CurrentState == "Closed")
+        {
+            lowerAnim.SetTrigger("Open");
+            ShowTutorial?.Invoke(1);
+        }
+    }
+
     protected override void Awake()
     {
         _instance = this;

@@ -8,7 +8,7 @@ namespace EstateStreet.Scenes;
 
 /// <summary>
 /// The game scene's frame: the top bar with the counters and the level bar, the street between it and the
-/// lower menu (floors of four slots above the pavement, road and water), and the lower menu's button.
+/// lower menu (floors of four slots above the pavement, road and water), and the lower menu.
 /// </summary>
 public static class StreetScene
 {
@@ -29,9 +29,11 @@ public static class StreetScene
         var root = canvas.GameObject;
         BuildStreet(root, services, floors: 2);
         BuildTopBar(root, services);
-        GameManagerBuilder.Build(root, services);
-        BuildLowerMenu(root, services);
+        var manager = GameManagerBuilder.Build(root, services);
         SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+
+        // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
+        LowerMenuBuilder.Build(root, services, manager);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
     }
@@ -102,14 +104,5 @@ public static class StreetScene
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0;
-    }
-
-    private static void BuildLowerMenu(GameObject root, GameServices services)
-    {
-        var menu = UiKit.Band(root, "LowerMenu", 0, LowerMenuHeight);
-        UiKit.Picture(menu, services.Art.Panel(1080, (int)LowerMenuHeight, radius: 48), receivesEvents: true);
-        var button = UiKit.Button(services, menu.GameObject, "MenuButton", "Estates", Palette.Primary, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(520, 150));
-        var icon = UiKit.Box(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(90, 90));
-        UiKit.Picture(icon, services.Art.MenuIcon(90));
     }
 }
