@@ -258,7 +258,8 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
 
         if (isEnable)
         {
-            CloseLowerMenu();
+            // The street must be free to pick a slot on.
+            GameManager.Instance?.EnableLowerMenu(false);
         }
     }
 
@@ -354,15 +355,6 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     }
 
     private static string Describe(SlotPosition? position) => position is null ? "no position" : $"row {position.x}, column {position.y}";
-
-    // The lower menu closes when construct mode starts, so the street is free to pick a slot.
-    private static void CloseLowerMenu()
-    {
-        if (GameManager.Instance?.lowerAnim is { } menu && menu.CurrentState == "Opened")
-        {
-            menu.SetTrigger("Close");
-        }
-    }
 
     /// <summary>Saved estates merge into the configured catalogue by index: the saved estates count, the configured rest wins.</summary>
     private void Merge(Buiding?[] saved)
