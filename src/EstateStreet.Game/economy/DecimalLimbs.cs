@@ -34,7 +34,7 @@ internal static class DecimalLimbs
         int lb = LimbCount(b.Length);
         int need = la + lb + la + lb;
         uint[]? rented = null;
-        Span<uint> work = need <= StackLimbs ? stackalloc uint[StackLimbs] : (rented = ArrayPool<uint>.Shared.Rent(need));
+        Span<uint> work = need <= StackLimbs ? stackalloc uint[need] : (rented = ArrayPool<uint>.Shared.Rent(need));
 
         var x = work[..la];
         var y = work.Slice(la, lb);
@@ -77,7 +77,7 @@ internal static class DecimalLimbs
         int lq = la - lb + 1;
         int need = (la + 1) + lb + lq;
         uint[]? rented = null;
-        Span<uint> work = need <= StackLimbs ? stackalloc uint[StackLimbs] : (rented = ArrayPool<uint>.Shared.Rent(need));
+        Span<uint> work = need <= StackLimbs ? stackalloc uint[need] : (rented = ArrayPool<uint>.Shared.Rent(need));
 
         var u = work[..(la + 1)];
         var v = work.Slice(la + 1, lb);

@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace EstateStreet.Economy;
 
@@ -12,9 +12,6 @@ namespace EstateStreet.Economy;
 /// </summary>
 public static class StringMath
 {
-    // Results up to this many characters are built on the stack; longer ones in a pooled buffer.
-    private const int StackChars = 256;
-
     // A product or dividend of at most this many digits fits an unsigned 64-bit number.
     private const int UInt64Digits = 19;
 
@@ -41,70 +38,40 @@ public static class StringMath
         CheckDigits(numA, nameof(numA));
         CheckDigits(numB, nameof(numB));
 
-        bool negative;
-        if (numA.Length != numB.Length)
+        // On equal length the first differing digit picks the minuend; otherwise the longer text does.
+        int first = numA.Length == numB.Length ? FirstDifference(numA, numB, 0) : -1;
+        if (numA.Length == numB.Length && first < 0)
         {
-            negative = numB.Length > numA.Length;
+            return "0";
         }
-        else
+
+        bool negative = numA.Length == numB.Length ? numA[first] < numB[first] : numB.Length > numA.Length;
+        var (m, s) = negative ? (numB, numA) : (numA, numB);
+
+        // The result starts where the digits stop coming out as zeros. A non-canonical minuend can be smaller than
+        // the subtrahend; its difference wraps round at the full width, where its leading zeros turn into nines.
+        int off = m.Length - s.Length;
+        if (off > 0)
         {
-            int order = numA.AsSpan().SequenceCompareTo(numB);
-            if (order == 0)
+            first = FirstDifference(m, s, off);
+            if (first < 0)
             {
-                return "0";
+                return negative ? "-0" : "0";
+            }
+        }
+
+        int step = m[first] - Aligned(s, off, first);
+        int start = step < 0 ? 0 : step == 1 ? ZerosInFront(m, s, off, first) : first;
+        return string.Create((negative ? 1 : 0) + m.Length - start, (m, s, start, negative), static (dst, st) =>
+        {
+            if (st.negative)
+            {
+                dst[0] = '-';
             }
 
-            negative = order < 0;
-        }
-
-        var (m, s) = negative ? (numB, numA) : (numA, numB);
-        int n = m.Length;
-        char[]? rented = null;
-        Span<char> buffer = n < StackChars ? stackalloc char[StackChars] : (rented = ArrayPool<char>.Shared.Rent(n + 1));
-
-        // buffer[0] is kept free for the sign.
-        int off = n - s.Length;
-        int borrow = 0;
-        for (int i = n - 1; i >= off; i--)
-        {
-            int d = m[i] - s[i - off] - borrow;
-            borrow = d < 0 ? 1 : 0;
-            buffer[i + 1] = (char)('0' + d + (10 * borrow));
-        }
-
-        int k = off - 1;
-        for (; k >= 0 && borrow != 0; k--)
-        {
-            int d = m[k] - '0' - 1;
-            borrow = d < 0 ? 1 : 0;
-            buffer[k + 1] = (char)('0' + d + (10 * borrow));
-        }
-
-        m.AsSpan(0, k + 1).CopyTo(buffer[1..]);
-
-        // A borrow left over past the first digit can only come from a non-canonical minuend; it is dropped.
-        int lead = buffer.Slice(1, n).IndexOfAnyExcept('0');
-        string result;
-        if (lead < 0)
-        {
-            result = negative ? "-0" : "0";
-        }
-        else if (negative)
-        {
-            buffer[lead] = '-';
-            result = new string(buffer.Slice(lead, n - lead + 1));
-        }
-        else
-        {
-            result = new string(buffer.Slice(lead + 1, n - lead));
-        }
-
-        if (rented is not null)
-        {
-            ArrayPool<char>.Shared.Return(rented);
-        }
-
-        return result;
+            int sFrom = Math.Max(0, st.start - (st.m.Length - st.s.Length));
+            SubInto(dst[(st.negative ? 1 : 0)..], st.m.AsSpan(st.start), st.s.AsSpan(sFrom));
+        });
     }
 
     /// <summary>numA × numB in canonical form; leading zeros of the operands do not matter.</summary>
@@ -239,19 +206,86 @@ public static class StringMath
         return false;
     }
 
+    // Index in m of the first digit that differs from s aligned to the right (s padded with zeros); -1 if none.
+    // Short scalar walks: the first difference is nearly always among the first few digits.
+    private static int FirstDifference(string m, string s, int off)
+    {
+        for (int i = 0; i < off; i++)
+        {
+            if (m[i] != '0')
+            {
+                return i;
+            }
+        }
+
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (m[off + i] != s[i])
+            {
+                return off + i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The digit of s at index i of m when s is aligned to m's right end, '0' in front of s.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static char Aligned(string s, int off, int i) => i < off ? '0' : s[i - off];
+
+    // How many zeros m − s starts with, when m's digit at first, the first difference, is one more than s's: a
+    // borrow arriving from below, passed up through any 0-over-9 pairs behind it, turns it into a zero, and the
+    // last of those pairs too when a borrow reaches that. Kept out of line, since inlined it slows every Sub.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ZerosInFront(string m, string s, int off, int first)
+    {
+        int j = first + 1;
+        while (j < m.Length && m[j] == '0' && Aligned(s, off, j) == '9')
+        {
+            j++;
+        }
+
+        bool borrowArrives = SmallerFrom(m, s, off, j);
+        return j == first + 1 ? (borrowArrives ? first + 1 : first) : (borrowArrives ? j : j - 1);
+    }
+
+    // Whether m's digits from index j on are smaller than s's aligned digits there.
+    private static bool SmallerFrom(string m, string s, int off, int j)
+    {
+        for (int i = j; i < m.Length; i++)
+        {
+            char d = Aligned(s, off, i);
+            if (m[i] != d)
+            {
+                return m[i] < d;
+            }
+        }
+
+        return false;
+    }
+
+    // dst = m − s (s right-aligned, no longer than m), a final borrow dropped.
+    private static void SubInto(Span<char> dst, ReadOnlySpan<char> m, ReadOnlySpan<char> s)
+    {
+        int off = m.Length - s.Length;
+        int borrow = DigitCarry.Sub(m[off..], s, dst[off..]);
+        int k = off - 1;
+        for (; k >= 0 && borrow != 0; k--)
+        {
+            int d = m[k] - '0' - 1;
+            borrow = d < 0 ? 1 : 0;
+            dst[k] = (char)('0' + d + (10 * borrow));
+        }
+
+        m[..(k + 1)].CopyTo(dst);
+    }
+
     private static void AddInto(Span<char> dst, string l, string s, bool grows)
     {
         int n = l.Length;
         int off = n - s.Length;
         int shift = grows ? 1 : 0;
-        int carry = 0;
-        for (int i = n - 1; i >= off; i--)
-        {
-            int d = l[i] + s[i - off] - ('0' * 2) + carry;
-            carry = d >= 10 ? 1 : 0;
-            dst[i + shift] = (char)('0' + d - (10 * carry));
-        }
-
+        int carry = DigitCarry.Add(l.AsSpan(off), s, dst.Slice(off + shift, s.Length));
         int k = off - 1;
         for (; k >= 0 && carry != 0; k--)
         {

@@ -33,6 +33,10 @@ public sealed class StringMathTests
     [InlineData("", "", "0")]
     [InlineData("0012", "5", "7")] // the longer text is the minuend
     [InlineData("5", "0012", "-7")]
+    [InlineData("0012", "0005", "7")]
+    [InlineData("005", "5", "0")]
+    [InlineData("5", "005", "-0")]
+    [InlineData("9", "001", "-992")] // a longer minuend that is really smaller wraps round, as the digit walk does
     public void Sub_cases(string a, string b, string difference) => Assert.Equal(difference, StringMath.Sub(a, b));
 
     [Theory]
