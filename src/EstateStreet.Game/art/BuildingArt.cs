@@ -1,0 +1,91 @@
+using System.Globalization;
+using EstateStreet.Engine;
+
+namespace EstateStreet.Art;
+
+/// <summary>
+/// The estate pictures: three looks per building type ("Buildings/03-corner-shop-t2"), and the scaffolding shown
+/// while an estate is under construction. Names are stable, since saved building data and the catalogue refer to
+/// pictures by name.
+/// </summary>
+public static class BuildingArt
+{
+    /// <summary>Side of every estate picture; it fills one slot.</summary>
+    public const int Size = 240;
+
+    /// <summary>Looks per building type, from small to grand.</summary>
+    public const int Tiers = 3;
+
+    /// <summary>Resource folder of the building pictures.</summary>
+    public const string Folder = "Buildings";
+
+    /// <summary>Resource name of the construction picture; outside <see cref="Folder"/>, so the folder holds buildings only.</summary>
+    public const string ScaffoldingName = "Estates/scaffolding";
+
+    private static readonly Dictionary<string, (BuildingLook Look, int Tier)> Sprites = BuildIndex();
+
+    /// <summary>Number of building types that have pictures.</summary>
+    public static int TypeCount => BuildingLooks.All.Count;
+
+    /// <summary>Every building picture's name, type by type, small look first.</summary>
+    public static IReadOnlyList<string> SpriteNames { get; } =
+        [.. Enumerable.Range(0, BuildingLooks.All.Count).SelectMany(t => Enumerable.Range(1, Tiers).Select(k => SpriteName(t, k)))];
+
+    /// <summary>The name of type <paramref name="type"/>'s look <paramref name="tier"/> (1 to <see cref="Tiers"/>).</summary>
+    public static string SpriteName(int type, int tier)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(type);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(type, BuildingLooks.All.Count);
+        ArgumentOutOfRangeException.ThrowIfLessThan(tier, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(tier, Tiers);
+        return string.Create(CultureInfo.InvariantCulture, $"{Folder}/{type:00}-{BuildingLooks.All[type].Slug}-t{tier}");
+    }
+
+    /// <summary>True when <paramref name="sprite"/> names a building picture.</summary>
+    public static bool IsSprite(string? sprite) => sprite is not null && Sprites.ContainsKey(sprite);
+
+    /// <summary>The building picture named <paramref name="sprite"/>, or null when the name is empty or unknown.</summary>
+    public static Texture? Building(this ArtKit art, string? sprite)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        if (sprite is null || !Sprites.TryGetValue(sprite, out var entry))
+        {
+            return null;
+        }
+
+        return art.Get(sprite, Size, Size, (c, w, h) => BuildingPainter.Draw(c, w, h, entry.Look, entry.Tier));
+    }
+
+    /// <summary>The scaffolding picture for an estate under construction.</summary>
+    public static Texture Scaffolding(this ArtKit art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        return art.Get(ScaffoldingName, Size, Size, ScaffoldingPainter.Draw);
+    }
+
+    /// <summary>Draws (or loads) every building picture and the scaffolding, and registers them under their names.</summary>
+    public static void Register(this ArtKit art, ResourceRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var name in SpriteNames)
+        {
+            registry.Register(name, art.Building(name)!);
+        }
+
+        registry.Register(ScaffoldingName, art.Scaffolding());
+    }
+
+    private static Dictionary<string, (BuildingLook, int)> BuildIndex()
+    {
+        var index = new Dictionary<string, (BuildingLook, int)>(StringComparer.Ordinal);
+        for (var type = 0; type < BuildingLooks.All.Count; type++)
+        {
+            for (var tier = 1; tier <= Tiers; tier++)
+            {
+                index.Add(SpriteName(type, tier), (BuildingLooks.All[type], tier));
+            }
+        }
+
+        return index;
+    }
+}
