@@ -64,7 +64,7 @@ public static class BuildingArt
     }
 
     /// <summary>Draws (or loads) every building picture and the scaffolding, and registers them under their names.</summary>
-    public static void Register(this ArtKit art, ResourceRegistry registry)
+    public static void RegisterBuildings(this ArtKit art, ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         foreach (var name in SpriteNames)

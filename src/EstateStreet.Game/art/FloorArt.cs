@@ -34,7 +34,7 @@ public static class FloorArt
     }
 
     /// <summary>Draws (or loads) the floor designs and registers them under their names, in rotation order.</summary>
-    public static void Register(this ArtKit art, ResourceRegistry registry)
+    public static void RegisterFloors(this ArtKit art, ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
         for (var design = 0; design < Count; design++)
