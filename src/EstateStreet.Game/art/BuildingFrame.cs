@@ -30,9 +30,9 @@ internal readonly record struct BuildingFrame(float Left, float Right, float Bas
             (BuildingMass.Hall, 1) => (184f, 84f, 1, 46f),
             (BuildingMass.Hall, 2) => (204f, 80f, 2, 40f),
             (BuildingMass.Hall, _) => (220f, 76f, 3, 35f),
-            (BuildingMass.Tower, 1) => (128f, 74f, 3, 28f),
-            (BuildingMass.Tower, 2) => (144f, 72f, 4, 26f),
-            _ => (160f, 70f, 5, 24f),
+            (BuildingMass.Tower, 1) => (128f, 74f, 3, 26f),
+            (BuildingMass.Tower, 2) => (144f, 72f, 4, 24f),
+            _ => (160f, 64f, 5, 22f),
         };
 
         // The first cart stands on wheels, so its body ends above the ground.

@@ -133,7 +133,7 @@ internal static class BuildingRoofs
     private static IEnumerable<SKRect> Steps(BuildingLook look, BuildingFrame f)
     {
         var count = look.Roof == BuildingRoof.Spire ? 3 : f.Tier + 1;
-        var height = Math.Min(11, (f.RoofRoom - (look.Roof == BuildingRoof.Spire ? 22 : 0)) / count);
+        var height = Math.Min(11, (f.RoofRoom - (look.Roof == BuildingRoof.Spire ? 16 : 0)) / count);
         for (var i = 0; i < count; i++)
         {
             var inset = f.Width * (look.Roof == BuildingRoof.Spire ? 0.12f : 0.14f) * (i + 1);
@@ -338,7 +338,7 @@ internal static class BuildingRoofs
         if (look.Roof == BuildingRoof.Spire)
         {
             // The needle, with its warning light.
-            var top = Math.Max(4, last.Top - 22 - (f.Tier * 2));
+            var top = Math.Max(4, last.Top - 16 - (f.Tier * 3));
             using var needle = new SKPath();
             needle.MoveTo(f.Center - 3, last.Top);
             needle.LineTo(f.Center + 3, last.Top);
