@@ -31,6 +31,9 @@ public sealed class DragHandle : Component, IPointerClickHandler
     /// <summary>The slot's own picture: it marks the empty slot in construct mode and receives the pointer.</summary>
     public Image? image { get; private set; }
 
+    /// <summary>The empty-lot picture drawn behind this slot; hidden while an estate stands here.</summary>
+    public GameObject? Lot { get; set; }
+
     /// <summary>The estate standing in this slot, if any (one being destroyed does not count).</summary>
     public House? HouseInSlot
     {
@@ -73,6 +76,9 @@ public sealed class DragHandle : Component, IPointerClickHandler
 
         _pulse?.Kill();
         _pulse = null;
+
+        // Every placement ends with this call, so it is where the lot learns whether it is built on.
+        Lot?.SetActive(HouseInSlot is null);
         var rect = image.RectTransform;
         rect.LocalScale = Vector2.One;
         if (isEnable && HouseInSlot is null)

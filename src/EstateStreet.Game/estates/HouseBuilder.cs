@@ -48,7 +48,7 @@ public static class HouseBuilder
         labelRect.GameObject.SetActive(false);
 
         var overlay = UiKit.Fill(obj, "AccBuidling");
-        UiKit.Picture(UiKit.Fill(overlay.GameObject, "Scaffolding"), EstateArt.Scaffolding(services.Art, size));
+        UiKit.Picture(UiKit.Fill(overlay.GameObject, "Scaffolding"), services.Art.Scaffolding());
         BuildProgress(overlay.GameObject);
         var speedUp = BuildSpeedUp(overlay.GameObject, services);
         overlay.GameObject.SetActive(false);

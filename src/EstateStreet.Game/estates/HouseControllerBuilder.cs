@@ -24,7 +24,7 @@ public static class HouseControllerBuilder
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(services);
         var container = UiKit.Band(content.GameObject, ContainerName, StreetScene.GroundHeight, HouseController.DefaultFloorCount * StreetScene.StoreyHeight);
-        var designs = Enumerable.Range(0, EstateArt.DesignCount).Select(d => FloorDesign(services, d)).ToList();
+        var designs = Enumerable.Range(0, FloorArt.Count).Select(d => FloorDesign(services, d)).ToList();
         return container.GameObject.AddComponent(new HouseController(services.Settings, catalogue)
         {
             Floors = designs,
@@ -33,6 +33,7 @@ public static class HouseControllerBuilder
             upgradeColor = Palette.Upgrade,
             buildColor = Palette.Primary,
             accelerationColor = Palette.Accelerate,
+            Sprites = services.Art.Building,
         });
     }
 
@@ -47,7 +48,7 @@ public static class HouseControllerBuilder
         band.AnchorMax = new Vector2(1, 0);
         band.Pivot = Vector2.Zero;
         band.SizeDelta = new Vector2(0, StreetScene.StoreyHeight);
-        UiKit.Picture(band, EstateArt.Storey(services.Art, design, 1080, (int)StreetScene.StoreyHeight));
+        UiKit.Picture(band, services.Art.Floor(design));
 
         var size = new Vector2(StreetScene.SlotSize, StreetScene.SlotSize);
         var lots = UiKit.Fill(obj, "Lots");
@@ -60,7 +61,7 @@ public static class HouseControllerBuilder
             // The slot's own picture is the construct-mode marker: invisible, and deaf to the pointer, until then.
             var slot = UiKit.Box(houses.GameObject, $"Slot{column}", Vector2.Zero, SlotCorner(column), size);
             UiKit.Picture(slot, EstateArt.LotMarker(services.Art, (int)StreetScene.SlotSize), DragHandle.HiddenColor);
-            slot.GameObject.AddComponent(new DragHandle());
+            slot.GameObject.AddComponent(new DragHandle { Lot = lot.GameObject });
         }
     });
 }

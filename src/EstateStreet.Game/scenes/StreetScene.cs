@@ -1,7 +1,9 @@
 using System.Numerics;
+using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Estates;
 using EstateStreet.UI;
 
 namespace EstateStreet.Scenes;
@@ -36,6 +38,7 @@ public static class StreetScene
         LowerMenuBuilder.Build(root, services, manager);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
+        AdsManagerBuilder.Build(root, services);
     }
 
     private static void BuildStreet(GameObject root, GameServices services, int floors)
@@ -57,21 +60,13 @@ public static class StreetScene
         var ground = UiKit.Band(content.GameObject, "Ground", 0, GroundHeight);
         UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
 
-        for (var floor = 0; floor < floors; floor++)
-        {
-            var storey = UiKit.Band(content.GameObject, $"Floor{floor}", GroundHeight + (floor * StoreyHeight), StoreyHeight);
-            UiKit.Picture(storey, services.Art.Storey(1080, (int)StoreyHeight));
-            for (var column = 0; column < SlotsPerFloor; column++)
-            {
-                var slot = UiKit.Box(storey.GameObject, $"Slot{column}", Vector2.Zero, new Vector2(SlotGap + (column * (SlotSize + SlotGap)), 24), new Vector2(SlotSize, SlotSize));
-                UiKit.Picture(slot, services.Art.Slot((int)SlotSize), receivesEvents: true);
-            }
-        }
+        // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
+        HouseControllerBuilder.Build(content, services, Catalogue.Create());
 
-        var skyTop = GroundHeight + (floors * StoreyHeight);
+        // Clouds hang from the top of the street, so they stay in the sky as floors are added.
         foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })
         {
-            var cloud = UiKit.Box(content.GameObject, "Cloud", Vector2.Zero, new Vector2(x, skyTop + y), new Vector2(w, w / 2));
+            var cloud = UiKit.Box(content.GameObject, "Cloud", new Vector2(0, 1), new Vector2(x, -(SkyHeight - y - (w / 2))), new Vector2(w, w / 2));
             UiKit.Picture(cloud, services.Art.Cloud((int)w, (int)(w / 2)), Color.White.WithAlpha(0.9f));
         }
     }

@@ -27,11 +27,11 @@ public class StreetFrameTests
         Assert.Equal(menu.YMax, street.Y, 3);
         for (var column = 0; column < StreetScene.SlotsPerFloor; column++)
         {
-            var slot = game.Find($"Game/Street/Content/Floor0/Slot{column}").GetComponent<RectTransform>()!.WorldRect;
+            var slot = game.Find($"Game/Street/Content/Floors/Floor0/Houses/Slot{column}").GetComponent<RectTransform>()!.WorldRect;
             Assert.True(slot.Y >= street.Y && slot.YMax <= topBar.Y && slot.X >= 0 && slot.XMax <= 1080, $"slot {column} at {slot}");
         }
 
-        Assert.NotNull(game.Find("Game/Street/Content/Floor1"));
+        Assert.NotNull(game.Find("Game/Street/Content/Floors/Floor1"));
     }
 
     [Fact]

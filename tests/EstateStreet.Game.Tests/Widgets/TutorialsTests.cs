@@ -97,7 +97,7 @@ public class TutorialsTests
 
     [Theory]
     [InlineData(0, "Game/LowerMenu/MenuButton")]
-    [InlineData(2, "Game/Street/Content/Floor0/Slot0")]
+    [InlineData(2, "Game/Street/Content/Floors/Floor0/Houses/Slot0")]
     [InlineData(3, "Game/TopBar/LevelBar")]
     public void A_hint_arrow_points_at_its_target_from_just_beside_it(int step, string target)
     {
