@@ -55,7 +55,9 @@ public class ConstructModeTests
         Assert.Equal(LowerMenuPanel.ClosedState, menu.CurrentState);
         Assert.All(images, image => Assert.Equal((DragHandle.ConstructColor, true), (image.Color, image.RaycastTarget)));
 
+        var haptics = rig.Host.LogLines.Count;
         rig.Click(rig.Slot(1, 3));
+        Assert.Contains(rig.Host.LogLines.Skip(haptics), l => l.Text == "haptics: light impact");
 
         var saved = JsonHelper.FromJson<Buiding>(settings.Reload().GetString(HouseController.BuildingDatasKey));
         var estate = Assert.Single(saved[0].buidingDatas);
