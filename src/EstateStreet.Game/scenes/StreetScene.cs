@@ -33,12 +33,14 @@ public static class StreetScene
         BuildTopBar(root, services);
         var manager = GameManagerBuilder.Build(root, services);
         SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+        MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         LowerMenuBuilder.Build(root, services, manager);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         AdsManagerBuilder.Build(root, services);
+        RewardsBuilder.Build(loop, services, root);
     }
 
     private static void BuildStreet(GameObject root, GameServices services, int floors)
@@ -61,7 +63,7 @@ public static class StreetScene
         UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
 
         // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
-        HouseControllerBuilder.Build(content, services, Catalogue.Create());
+        OfflineEarnings.Attach(HouseControllerBuilder.Build(content, services, Catalogue.Create()), services.Settings);
 
         // Clouds hang from the top of the street, so they stay in the sky as floors are added.
         foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })

@@ -1,0 +1,77 @@
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+
+namespace EstateStreet.Estates;
+
+/// <summary>
+/// Move mode and the one drag it allows at a time, shared by every slot of the street: whether the mode is on, the
+/// estate being dragged, the slot it came from, and the slot (with its estate) it would land in.
+/// Lifecycle: sits on the move button of the game scene; Awake records <see cref="Instance"/>, OnDestroy lets go of it.
+/// A floor rebuild switches the slots' pointer reception off but leaves <see cref="isActive"/> as it was.
+/// </summary>
+public sealed class MoveMode : Component
+{
+    // One per frame-loop thread, like the street's controller, so games stepped side by side do not share a drag.
+    [ThreadStatic]
+    private static MoveMode? _instance;
+
+    /// <summary>The live game scene's move mode, or null outside it.</summary>
+    public static MoveMode? Instance => _instance;
+
+    /// <summary>Shown exactly while move mode is on.</summary>
+    public GameObject? Indicator { get; set; }
+
+    /// <summary>Move mode is on.</summary>
+    public bool isActive { get; private set; }
+
+    /// <summary>The estate being dragged, or null.</summary>
+    public House? itemDragged { get; set; }
+
+    /// <summary>The slot the drag began in, or null.</summary>
+    public DragHandle? startParent { get; set; }
+
+    /// <summary>The slot the dragged estate would land in, or null (then it goes home).</summary>
+    public DragHandle? endParent { get; set; }
+
+    /// <summary>The estate standing in <see cref="endParent"/> when it was entered, or null.</summary>
+    public House? itemAtEndParent { get; set; }
+
+    /// <summary>The move button: flips move mode for every slot; turning it on closes the lower menu.</summary>
+    public void ActiveMoveMode()
+    {
+        isActive = !isActive;
+        HouseController.Instance?.EnableMove(isActive);
+        if (isActive)
+        {
+            // The street must be free to drag on.
+            GameManager.Instance?.EnableLowerMenu(false);
+        }
+
+        Indicator?.SetActive(isActive);
+    }
+
+    /// <summary>Forgets the drag.</summary>
+    public void Clear()
+    {
+        itemDragged = null;
+        startParent = null;
+        endParent = null;
+        itemAtEndParent = null;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        _instance = this;
+        Indicator?.SetActive(isActive);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+}
