@@ -1,0 +1,90 @@
+using System.Globalization;
+using EstateStreet.Engine;
+
+namespace EstateStreet.Cashout;
+
+/// <summary>
+/// The gem balance, which lives on the backend and never on the device: every read and change goes through
+/// <see cref="Query"/> and <see cref="Change"/>, which the backend client plugs in. Until it does, a read answers −1
+/// and a change reports failure; no gem is ever counted locally.
+/// </summary>
+public sealed class DataUI : Component
+{
+    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
+    [ThreadStatic]
+    private static DataUI? _instance;
+
+    /// <summary>The live game scene's gem balance, or null outside it.</summary>
+    public static DataUI? Instance => _instance;
+
+    /// <summary>Where the balance is shown; none shows it nowhere.</summary>
+    public Text? UI { get; set; }
+
+    /// <summary>The backend's data key of the gem balance.</summary>
+    public string GemName { get; set; } = "";
+
+    /// <summary>Sends a change (gems, source) and answers true once the backend took it, false when it refused.</summary>
+    public Action<float, string, Action<bool>>? Change { get; set; }
+
+    /// <summary>Reads the balance and answers it, or −1 when the read failed.</summary>
+    public Action<Action<int>>? Query { get; set; }
+
+    /// <summary>Refreshes <see cref="UI"/> from the backend's balance; a failed read leaves it as it was.</summary>
+    public void UpdateUI() => GetGem(gem =>
+    {
+        if (gem >= 0 && UI is not null)
+        {
+            UI.Content = gem.ToString(CultureInfo.InvariantCulture);
+        }
+    });
+
+    /// <summary>Answers the backend's balance, or −1 when there is no backend or the read failed.</summary>
+    public void GetGem(Action<int> fun)
+    {
+        ArgumentNullException.ThrowIfNull(fun);
+        if (Query is null)
+        {
+            fun(-1);
+            return;
+        }
+
+        Query(fun);
+    }
+
+    /// <summary>Changes the balance by <paramref name="gem"/> for <paramref name="source"/>; <paramref name="callback"/> hears whether the backend took it.</summary>
+    public void ChangGem(float gem, string source, bool IsUpdateUI, Action<bool>? callback)
+    {
+        if (Change is null)
+        {
+            // Gems are the backend's alone: with none attached there is nothing to change, and nothing is faked.
+            Loop.Log.Info($"gem change {gem} from \"{source}\" not sent: no backend attached");
+            callback?.Invoke(false);
+            return;
+        }
+
+        Change(gem, source, ok =>
+        {
+            if (ok && IsUpdateUI)
+            {
+                UpdateUI();
+            }
+
+            callback?.Invoke(ok);
+        });
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => _instance = this;
+
+    /// <inheritdoc/>
+    protected override void Start() => UpdateUI();
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+}

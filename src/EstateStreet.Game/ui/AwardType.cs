@@ -1,0 +1,11 @@
+namespace EstateStreet.UI;
+
+/// <summary>What a reward pays in.</summary>
+public enum AwardType
+{
+    /// <summary>Coins, credited to the wallet as bonus coins.</summary>
+    Glod = 0,
+
+    /// <summary>Gems, changed on the backend.</summary>
+    Gem = 1,
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using EstateStreet.Ads;
+using EstateStreet.Cashout;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+
+namespace EstateStreet.UI;
+
+/// <summary>
+/// The one reward dialog: a title, the amount with its icon, Collect, x2 after a rewarded video, and close crosses
+/// that collect too. Each opening pays at most once, whichever button wins, even while the dialog is still
+/// animating out or a video is still answering.
+/// Lifecycle: built with the game scene, its panel hidden; Awake records <see cref="Instance"/>; OnDestroy lets go.
+/// </summary>
+public sealed class DialogController : Component
+{
+    public const float AnimationSeconds = 0.25f;
+    public const string DoubleSuffix = "_Double";
+    public const int BurstSize = 10;
+
+    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
+    [ThreadStatic]
+    private static DialogController? _instance;
+
+    private Tween? _animation;
+    private int _opening;
+    private bool _paid = true;
+
+    /// <summary>The live game scene's dialog, or null outside it.</summary>
+    public static DialogController? Instance => _instance;
+
+    /// <summary>The dimmed backdrop with the panel; active while the dialog shows.</summary>
+    public GameObject? Root { get; set; }
+
+    /// <summary>The panel that scales in and out.</summary>
+    public RectTransform? Panel { get; set; }
+
+    public Text? Title { get; set; }
+
+    public Text? TotalCoins { get; set; }
+
+    public Button? Collect { get; set; }
+
+    public Button? CollectX3 { get; set; }
+
+    public IReadOnlyList<Button> closeDialog { get; set; } = [];
+
+    public Image? IconSprite { get; set; }
+
+    /// <summary>The reward icons by award type; the first match is shown.</summary>
+    public IReadOnlyList<(AwardType Type, Texture? Icon)> Icon { get; set; } = [];
+
+    /// <summary>The gem balance that gem rewards are paid through.</summary>
+    public DataUI? data { get; set; }
+
+    /// <summary>Shown for gem rewards only.</summary>
+    public GameObject? money { get; set; }
+
+    /// <summary>True from an opening until its reward is paid.</summary>
+    public bool IsOpen => !_paid;
+
+    /// <summary>Shows a reward of <paramref name="totalcoins"/> (decimal text); whatever was still open is replaced and can no longer be paid.</summary>
+    public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source)
+    {
+        foreach (var (iconType, picture) in Icon)
+        {
+            if (iconType == type)
+            {
+                IconSprite?.Texture = picture;
+                break;
+            }
+        }
+
+        money?.SetActive(type == AwardType.Gem);
+        Title?.Content = title;
+        TotalCoins?.Content = GameManager.StringToCurrentcy(totalcoins, false);
+
+        var opening = ++_opening;
+        _paid = false;
+        Action pay = () =>
+        {
+            if (!Claim(opening))
+            {
+                return;
+            }
+
+            Award(totalcoins, type, source);
+            CloseDialog();
+            actionAfterClose?.Invoke();
+        };
+
+        Collect?.OnClick.RemoveAllListeners();
+        Collect?.OnClick.AddListener(pay);
+        foreach (var close in closeDialog)
+        {
+            close.OnClick.RemoveAllListeners();
+            close.OnClick.AddListener(pay);
+        }
+
+        CollectX3?.OnClick.RemoveAllListeners();
+        CollectX3?.OnClick.AddListener(() =>
+        {
+            if (opening != _opening || _paid)
+            {
+                return;
+            }
+
+            AdsManager.Instance?.GetReward(() =>
+            {
+                // The video may end after the plain reward was taken or another dialog opened.
+                if (!Claim(opening))
+                {
+                    return;
+                }
+
+                Award(StringMath.Mult(totalcoins, "2"), type, source + DoubleSuffix);
+                CloseDialog();
+                actionAfterClose?.Invoke();
+            });
+        });
+
+        Show();
+    }
+
+    /// <summary>Scales the panel out and hides the dialog.</summary>
+    public void CloseDialog()
+    {
+        _animation?.Kill();
+        if (Panel is null)
+        {
+            Root?.SetActive(false);
+            return;
+        }
+
+        _animation = Panel.TweenScale(0f, AnimationSeconds).SetEase(Ease.InBack).OnComplete(() => Root?.SetActive(false));
+    }
+
+    /// <summary>Credits a reward: coins to the wallet as bonus coins, gems through the backend; then the matching burst.</summary>
+    public void Award(string count, AwardType type, string source)
+    {
+        switch (type)
+        {
+            case AwardType.Glod:
+                GameManager.Instance?.AddCoins(count, isMinus: false, isBonus: true);
+                Fx.Instance?.FxCoin(BurstSize);
+                break;
+            case AwardType.Gem:
+                if (data is null)
+                {
+                    Loop.Log.Error($"gem reward {count} from \"{source}\" not paid: no gem balance in the scene");
+                    return;
+                }
+
+                data.ChangGem(int.Parse(count, NumberStyles.None, CultureInfo.InvariantCulture), source, true, ok =>
+                {
+                    if (ok)
+                    {
+                        Fx.Instance?.FxGem(BurstSize);
+                    }
+                });
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => _instance = this;
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        _animation?.Kill();
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    private bool Claim(int opening)
+    {
+        if (opening != _opening || _paid)
+        {
+            return false;
+        }
+
+        _paid = true;
+        return true;
+    }
+
+    private void Show()
+    {
+        _animation?.Kill();
+        Root?.SetActive(true);
+        if (Panel is not null)
+        {
+            Panel.LocalScale = Vector2.Zero;
+            _animation = Panel.TweenScale(1f, AnimationSeconds).SetEase(Ease.OutBack);
+        }
+    }
+}
