@@ -33,6 +33,7 @@ public static class StreetScene
         BuildTopBar(root, services);
         var manager = GameManagerBuilder.Build(root, services);
         SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+        MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         LowerMenuBuilder.Build(root, services, manager);
