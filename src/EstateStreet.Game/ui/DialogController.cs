@@ -152,7 +152,13 @@ public sealed class DialogController : Component
                     return;
                 }
 
-                data.ChangGem(int.Parse(count, NumberStyles.None, CultureInfo.InvariantCulture), source, true, ok =>
+                if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var gems))
+                {
+                    Loop.Log.Error($"gem reward \"{count}\" from \"{source}\" not paid: not a whole number of gems");
+                    return;
+                }
+
+                data.ChangGem(gems, source, true, ok =>
                 {
                     if (ok)
                     {

@@ -151,6 +151,18 @@ public sealed class RewardDialogTests : IDisposable
     }
 
     [Fact]
+    public void AGemRewardPastThirtyTwoBitsIsNotSentAndSaysWhy()
+    {
+        var changes = AttachBackend(true);
+        Dialog.OpenDialog("Level up bonus!", "3000000000", null, AwardType.Gem, "level5");
+        _rig.Host.RunFor(0.3);
+        _rig.Click(Button("Collect"));
+
+        Assert.Empty(changes);
+        Assert.Contains(_rig.Host.Errors, e => e.Contains("3000000000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CoinsFlyIntoTheCoinCounterAndTheirPoolIsReused()
     {
         Effects.FxCoin(10);
