@@ -21,6 +21,9 @@ public static class GameManagerBuilder
             // Read when called: the hints are built after the manager and go away once both parts are done.
             ShowTutorial = step => Tutorials.Instance?.Tutortial(step),
         };
+
+        // Before the manager wakes, since its Awake already draws the level bar.
+        manager.Levels = LevelProgressionBuilder.Build(canvas, services, manager);
         return new GameObject("GameManager", canvas.Loop).AddComponent(manager);
     }
 }

@@ -41,6 +41,7 @@ public static class StreetScene
         ToastBuilder.Build(loop);
         AdsManagerBuilder.Build(root, services);
         RewardsBuilder.Build(loop, services, root);
+        RatePromptBuilder.Build(root, services, manager);
     }
 
     private static void BuildStreet(GameObject root, GameServices services, int floors)
@@ -94,12 +95,8 @@ public static class StreetScene
 
         var level = UiKit.Box(bar.GameObject, "LevelLabel", new Vector2(0, 0), new Vector2(30, 18), new Vector2(260, 64));
         UiKit.Label(level, "Level 1", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true);
-        var track = UiKit.Box(bar.GameObject, "LevelBar", new Vector2(0, 0), new Vector2(300, 30), new Vector2(750, 40));
-        UiKit.Fill(track, Palette.TextDark.WithAlpha(0.5f), cornerRadius: 20);
-        var fill = UiKit.Fill(track.GameObject, "Fill", 6, 6, 6, 6);
-        var fillImage = UiKit.Fill(fill, Palette.Coin, cornerRadius: 14);
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Horizontal;
-        fillImage.FillAmount = 0;
+
+        // Its slider and buttons are the level progression's.
+        UiKit.Box(bar.GameObject, "LevelBar", new Vector2(0, 0), new Vector2(300, 30), new Vector2(750, 40));
     }
 }

@@ -26,7 +26,7 @@ public class TopBarTests
         Assert.Equal("10,000", TextAt(game, "Game/TopBar/Coins").Content);
         Assert.Equal("0", TextAt(game, "Game/TopBar/Gems").Content);
         Assert.Equal("Level 1", TextAt(game, "Game/TopBar/LevelLabel").Content);
-        Assert.Equal(0, game.Find("Game/TopBar/LevelBar/Fill").GetComponent<Image>()!.FillAmount);
+        Assert.Equal(0, game.Find("Game/TopBar/LevelBar/Slider/Fill").GetComponent<Image>()!.FillAmount);
         var manager = game.Find("GameManager").GetComponent<GameManager>()!;
         Assert.Same(manager, GameManager.Instance);
         Assert.Equal(("10000", 1, "0"), (manager.totalCoins, manager.currentLevel, manager.totalLevelProcess));

@@ -1,0 +1,90 @@
+using System.Numerics;
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.Scenes;
+using EstateStreet.UI;
+
+namespace EstateStreet.Economy;
+
+/// <summary>
+/// Builds the level bar's slider, level-up and "Max" buttons inside the top bar's "LevelBar", the floor-unlock
+/// button above the street's floors, and the <see cref="LevelProgression"/> that drives them.
+/// </summary>
+public static class LevelProgressionBuilder
+{
+    public const string FloorButtonName = "requireForNextLevel";
+
+    /// <summary>Adds the level progression for <paramref name="manager"/>, which is not yet awake; <paramref name="canvas"/> holds "TopBar" and "Street".</summary>
+    public static LevelProgression Build(GameObject canvas, GameServices services, GameManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(manager);
+        var bar = canvas.FindPath("TopBar/LevelBar") ?? throw new InvalidOperationException("the top bar has no \"LevelBar\"");
+        var size = bar.GetComponent<RectTransform>()!.SizeDelta;
+        var levels = new LevelProgression(manager, services.Settings, services.Analytics, services.Application);
+        BuildBar(bar, services, levels, size);
+
+        if (canvas.FindPath("Street/Content") is { } street)
+        {
+            manager.requireForNextLevel = BuildFloorButton(street, services, levels);
+        }
+
+        manager.LevelProcess = bar;
+        return bar.AddComponent(levels);
+    }
+
+    private static void BuildBar(GameObject bar, GameServices services, LevelProgression levels, Vector2 size)
+    {
+        var track = UiKit.Fill(bar, "Slider");
+        UiKit.Fill(track, Palette.TextDark.WithAlpha(0.5f), cornerRadius: 20);
+        var fill = UiKit.Fill(track.GameObject, "Fill", 6, 6, 6, 6);
+        var fillImage = UiKit.Fill(fill, Palette.Coin, cornerRadius: 14);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+
+        // Progress is earned, never dragged.
+        var slider = track.GameObject.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false });
+        slider.OnValueChanged.AddListener(v => fillImage.FillAmount = v);
+        levels.Slider = slider;
+
+        var height = size.Y + 40;
+        var levelUp = UiKit.Box(bar, "LevelUp", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, height));
+        UiKit.Picture(levelUp, services.Art.Button((int)size.X, (int)height, Palette.Primary), receivesEvents: true);
+        levels.LevelUp = levelUp.GameObject.AddComponent(new Button());
+
+        // The gem hints at the bonus; it goes after the first level-up, once the player knows.
+        var icon = UiKit.Box(levelUp.GameObject, "Image", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(height - 20, height - 20));
+        levels.LevelUpImage = UiKit.Picture(icon, services.Art.Gem((int)height - 20));
+        var caption = UiKit.Fill(levelUp.GameObject, "Text");
+        levels.LevelUpText = UiKit.Label(caption, "Level UP", UiKit.RowSize, Palette.TextLight, bold: true, outline: true);
+        levelUp.GameObject.SetActive(false);
+
+        var max = UiKit.Button(services, bar, "Max", "Max", Palette.Upgrade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, height));
+        max.GameObject.SetActive(false);
+        levels.Max = max.GameObject;
+    }
+
+    private static GameObject BuildFloorButton(GameObject street, GameServices services, LevelProgression levels)
+    {
+        // Placed on the top floor's roof by the progression whenever it redraws.
+        var root = UiKit.Box(street, FloorButtonName, new Vector2(0.5f, 0), new Vector2(0, StreetScene.GroundHeight), new Vector2(560, 200));
+        root.Pivot = new Vector2(0.5f, 0);
+        var button = UiKit.Fill(root.GameObject, "RequireLevel");
+        UiKit.Picture(button, services.Art.Button(560, 200, Palette.Upgrade), receivesEvents: true);
+        levels.RequireLevel = button.GameObject.AddComponent(new Button());
+
+        var title = UiKit.Fill(button.GameObject, "Title", 20, 70, 20, 10);
+        levels.Title = UiKit.Label(title, LevelProgression.RequireLevelTitle, UiKit.RowSize, Palette.TextLight, bold: true, outline: true);
+        levels.Title.BestFit = true;
+
+        var level = UiKit.Box(button.GameObject, "Level", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 60));
+        level.Pivot = new Vector2(0.5f, 0);
+        UiKit.Fill(level, Palette.TextDark.WithAlpha(0.5f), cornerRadius: 20);
+        var badge = UiKit.Fill(level.GameObject, "Value");
+        levels.LevelText = UiKit.Label(badge, "", UiKit.RowSize, Palette.TextLight, bold: true);
+        levels.Level = level.GameObject;
+        return root.GameObject;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.UI;
+
+namespace EstateStreet.Economy;
+
+/// <summary>The small "Rate us" prompt, opened by the level-up's "Open" trigger and shut by "Close".</summary>
+public static class RatePromptBuilder
+{
+    public const string Name = "rateApp";
+    public const string ClosedState = "Closed";
+    public const string OpenedState = "Opened";
+
+    /// <summary>Adds the prompt over <paramref name="root"/>'s screens and hands its animator to <paramref name="manager"/>.</summary>
+    public static Animator Build(GameObject root, GameServices services, GameManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(manager);
+        var prompt = UiKit.Fill(root, Name);
+
+        // The dim backdrop swallows taps on the street while the prompt is up.
+        var window = UiKit.Fill(prompt.GameObject, "Window");
+        UiKit.Fill(window, Palette.Shadow, receivesEvents: true);
+        var panel = UiKit.Box(window.GameObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 520));
+        UiKit.Picture(panel, services.Art.Panel(800, 520), receivesEvents: true);
+        var title = UiKit.Box(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 90));
+        UiKit.Label(title, "Rate us", UiKit.TitleSize, Palette.TextDark, bold: true);
+        var line = UiKit.Box(panel.GameObject, "Message", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 140));
+        UiKit.Label(line, "Enjoying the street? Tell us in the store!", UiKit.SmallSize, Palette.TextDark);
+
+        var animator = prompt.GameObject.AddComponent(new Animator());
+        animator.AddState(ClosedState).OnEnter(() => window.GameObject.SetActive(false));
+        animator.AddState(OpenedState).OnEnter(() => window.GameObject.SetActive(true));
+        animator.DefaultState = ClosedState;
+        animator.AddTransition("Open", OpenedState);
+        animator.AddTransition("Close", ClosedState);
+        window.GameObject.SetActive(false);
+
+        UiKit.Button(services, panel.GameObject, "Rate", "Rate", Palette.Primary, new Vector2(0.5f, 0), new Vector2(160, 50), new Vector2(300, 120),
+            () => (manager.Levels as LevelProgression)?.RateApp());
+        UiKit.Button(services, panel.GameObject, "Later", "Later", Palette.Disabled, new Vector2(0.5f, 0), new Vector2(-160, 50), new Vector2(300, 120),
+            () => animator.SetTrigger("Close"));
+        manager.rateApp = animator;
+        return animator;
+    }
+}
