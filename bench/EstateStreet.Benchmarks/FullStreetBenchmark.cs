@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Globalization;
+using EstateStreet.Art;
+using EstateStreet.Benchmarks.Street;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+using EstateStreet.Estates;
+using EstateStreet.Platform;
+using EstateStreet.Scenes;
+
+namespace EstateStreet.Benchmarks;
+
+/// <summary>
+/// A full street, headless: the real game scene with the real catalogue, 10 floors and all 40 estates built, on a
+/// stored-settings file in a temp folder, stepped at 60 frames a second. After a warm-up it times every frame's
+/// Step, counts the payouts, and after closing the store checks that the stored balance is the one in memory.
+/// Prints median, 99th percentile and worst frame, allocations per frame and the core count; the goal is a 99th
+/// percentile under 2 ms.
+/// </summary>
+internal static class FullStreetBenchmark
+{
+    public const double FrameSeconds = 1.0 / 60;
+    public const int Floors = 10;
+    public const double GoalMilliseconds = 2.0;
+
+    public static int Run(string[] args)
+    {
+        var warmup = 10.0;
+        var seconds = 60.0;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--warmup":
+                    warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--seconds":
+                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --warmup N and --seconds N");
+                    return 2;
+            }
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "estate-street-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return Measure(folder, warmup, seconds);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Measure(string folder, double warmup, double seconds)
+    {
+        var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
+        var log = DebugLog.Silent;
+        var path = Path.Combine(folder, SqliteSettings.FileName);
+        var store = SqliteSettings.Open(path, clock, log);
+        Seed(store);
+        var settings = new CountingSettings(store);
+
+        var loop = new EngineLoop(clock, new SystemRandom(1234), log);
+        var services = new GameServices(settings, new Application(loop, folder), new ArtKit(folder, log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), clock, log));
+        GameScenes.Register(loop, services);
+        loop.Scenes.Load(SceneNames.Game);
+
+        Step(loop, clock, warmup);
+        var estates = HouseController.Instance?.GameObject.GetComponentsInChildren<House>().Count(h => !h.IsBuilding) ?? 0;
+
+        var frames = (int)Math.Round(seconds / FrameSeconds);
+        var ticks = new long[frames];
+        var busy = new bool[frames];
+        var collected = new bool[frames];
+
+        // Stamps after each phase's existing systems: input, then updates with routines (the payouts) and tweens, then late updates and the end of the frame.
+        var stamps = new long[frames, 3];
+        var frame = -1;
+        loop.AddSystem(FramePhase.Input, () => Stamp(stamps, frame, 0));
+        loop.AddSystem(FramePhase.Animation, () => Stamp(stamps, frame, 1));
+        loop.AddSystem(FramePhase.EndOfFrame, () => Stamp(stamps, frame, 2));
+        var payoutsBefore = settings.CoinWrites;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        for (var f = 0; f < frames; f++)
+        {
+            clock.Advance(FrameSeconds);
+            var start = Stopwatch.GetTimestamp();
+            var writes = settings.CoinWrites;
+            var gcs = GC.CollectionCount(0);
+            frame = f;
+            loop.Step(FrameSeconds);
+            ticks[f] = Stopwatch.GetTimestamp() - start;
+            busy[f] = settings.CoinWrites != writes;
+            collected[f] = GC.CollectionCount(0) != gcs;
+            for (var k = 2; k > 0; k--)
+            {
+                stamps[f, k] -= stamps[f, k - 1];
+            }
+
+            stamps[f, 0] -= start;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
+        var payouts = settings.CoinWrites - payoutsBefore;
+        var payoutFrames = ticks.Where((_, f) => busy[f]).ToArray();
+        var quietFrames = ticks.Where((_, f) => !busy[f]).ToArray();
+        var parts = Parts(settings, loop, clock);
+        var phases = string.Join(", ", new[] { "input", "updates, routines and tweens", "late updates and end of frame" }.Select((name, k) =>
+            $"{name} {Median([.. Enumerable.Range(0, frames).Where(f => busy[f]).Select(f => stamps[f, k])]):0.000} ms"));
+        var collectedPayoutFrames = Enumerable.Range(0, frames).Count(f => busy[f] && collected[f]);
+        var balance = GameManager.Instance?.totalCoins ?? "(no game manager)";
+
+        // Closing commits every save still queued; a fresh open shows what a restart would find.
+        foreach (var root in loop.Roots.ToList())
+        {
+            loop.DestroyImmediate(root);
+        }
+
+        store.Dispose();
+        string stored;
+        using (var reopened = SqliteSettings.Open(path, clock, log))
+        {
+            stored = reopened.GetString(GameManager.TotalCoinsKey, "(none)");
+        }
+
+        Array.Sort(ticks);
+        var median = Milliseconds(ticks[frames / 2]);
+        var p99 = Milliseconds(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
+        var worst = Milliseconds(ticks[^1]);
+        Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
+        Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {GoalMilliseconds} ms: {(p99 < GoalMilliseconds ? "met" : "MISSED")})");
+        Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {Median(payoutFrames):0.000} ms; frames without: median {Median(quietFrames):0.000} ms");
+        Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
+        Console.WriteLine($"  one payout, by part: {parts}");
+        Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections");
+        var saved = stored == balance;
+        Console.WriteLine($"  balance in memory {balance}, stored after closing {stored}: {(saved ? "saved" : "NOT SAVED")}");
+        return saved && estates == Catalogue.Count ? 0 : 1;
+    }
+
+    /// <summary>Ten floors with every catalogue type built once, at level 1, row by row.</summary>
+    private static void Seed(EstateStreet.Engine.Settings store)
+    {
+        var catalogue = Catalogue.Create();
+        for (var i = 0; i < catalogue.Count; i++)
+        {
+            catalogue[i].buidingDatas.Add(new BuidingData { CurrentLevel = 1, Position = new SlotPosition(i / HouseController.SlotsPerFloor, i % HouseController.SlotsPerFloor) });
+        }
+
+        store.SetString(HouseController.BuildingDatasKey, JsonHelper.ToJson(catalogue.ToArray()));
+        store.SetInt(HouseController.FloorCountKey, Floors);
+        store.Save();
+    }
+
+    private static void Step(EngineLoop loop, SteppedClock clock, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += FrameSeconds)
+        {
+            clock.Advance(FrameSeconds);
+            loop.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>What one payout costs, whole and by its larger parts, each the mean of a few hundred direct calls.</summary>
+    private static string Parts(CountingSettings settings, EngineLoop loop, SteppedClock clock)
+    {
+        const int Calls = 100;
+        if (HouseController.Instance is not { } controller || GameManager.Instance is not { } manager
+            || controller.GameObject.GetComponentsInChildren<House>().FirstOrDefault() is not { } house)
+        {
+            return "(no street)";
+        }
+
+        static double Mean(Action action)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Calls; i++)
+            {
+                action();
+            }
+
+            return Milliseconds(Stopwatch.GetTimestamp() - start) / Calls;
+        }
+
+        var houses = controller.GameObject.GetComponentsInChildren<House>();
+        var street = Mean(() =>
+        {
+            foreach (var h in houses)
+            {
+                h.OnClick(false);
+            }
+        });
+        // The frame after a batch of payouts made outside any frame: the work they leave for the loop.
+        var after = new long[20];
+        for (var i = 0; i < after.Length; i++)
+        {
+            foreach (var h in houses)
+            {
+                h.OnClick(false);
+            }
+
+            clock.Advance(FrameSeconds);
+            var start = Stopwatch.GetTimestamp();
+            loop.Step(FrameSeconds);
+            after[i] = Stopwatch.GetTimestamp() - start;
+        }
+
+        var whole = Mean(() => house.OnClick(false));
+        var addCoins = Mean(() => manager.AddCoins("1", isBonus: true));
+        var menu = Mean(controller.RefreshMenuHouse);
+        var save = Mean(() =>
+        {
+            settings.SetString(GameManager.TotalCoinsKey, manager.totalCoins);
+            settings.Save();
+        });
+        return $"all {houses.Count} estates' OnClick {street:0.000} ms, the frame after them {Median(after):0.000} ms; House.OnClick {whole:0.000} ms, of which AddCoins {addCoins:0.000} ms, of which the estate menu's redraw of {controller.itemHouses.Count} rows {menu:0.000} ms and the store's set-and-save {save:0.000} ms";
+    }
+
+    private static void Stamp(long[,] stamps, int frame, int phase)
+    {
+        if (frame >= 0)
+        {
+            stamps[frame, phase] = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private static double Median(long[] ticks)
+    {
+        if (ticks.Length == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = ticks.Order().ToArray();
+        return Milliseconds(sorted[sorted.Length / 2]);
+    }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
