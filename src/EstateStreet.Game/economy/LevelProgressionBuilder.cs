@@ -59,10 +59,10 @@ public static class LevelProgressionBuilder
         levels.LevelUpImage = UiKit.Picture(icon, services.Art.Gem((int)height - 20));
         var caption = UiKit.Fill(levelUp.GameObject, "Text");
         levels.LevelUpText = UiKit.Label(caption, "Level UP", UiKit.RowSize, Palette.TextLight, bold: true, outline: true);
-        levelUp.GameObject.SetActive(false);
 
+        // Left shown: the manager's first redraw hides what does not apply. Hidden here, the buttons would miss
+        // their wake-up in the scene's build pass and never take a click.
         var max = UiKit.Button(services, bar, "Max", "Max", Palette.Upgrade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, height));
-        max.GameObject.SetActive(false);
         levels.Max = max.GameObject;
     }
 

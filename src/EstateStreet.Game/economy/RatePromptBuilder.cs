@@ -31,17 +31,18 @@ public static class RatePromptBuilder
         UiKit.Label(line, "Enjoying the street? Tell us in the store!", UiKit.SmallSize, Palette.TextDark);
 
         var animator = prompt.GameObject.AddComponent(new Animator());
+        UiKit.Button(services, panel.GameObject, "Rate", "Rate", Palette.Primary, new Vector2(0.5f, 0), new Vector2(160, 50), new Vector2(300, 120),
+            () => (manager.Levels as LevelProgression)?.RateApp());
+        UiKit.Button(services, panel.GameObject, "Later", "Later", Palette.Disabled, new Vector2(0.5f, 0), new Vector2(-160, 50), new Vector2(300, 120),
+            () => animator.SetTrigger("Close"));
+
+        // The window hides only once its buttons are awake, as the closed state is entered; hidden any earlier in
+        // the scene's build pass, they would never take a click.
         animator.AddState(ClosedState).OnEnter(() => window.GameObject.SetActive(false));
         animator.AddState(OpenedState).OnEnter(() => window.GameObject.SetActive(true));
         animator.DefaultState = ClosedState;
         animator.AddTransition("Open", OpenedState);
         animator.AddTransition("Close", ClosedState);
-        window.GameObject.SetActive(false);
-
-        UiKit.Button(services, panel.GameObject, "Rate", "Rate", Palette.Primary, new Vector2(0.5f, 0), new Vector2(160, 50), new Vector2(300, 120),
-            () => (manager.Levels as LevelProgression)?.RateApp());
-        UiKit.Button(services, panel.GameObject, "Later", "Later", Palette.Disabled, new Vector2(0.5f, 0), new Vector2(-160, 50), new Vector2(300, 120),
-            () => animator.SetTrigger("Close"));
         manager.rateApp = animator;
         return animator;
     }
