@@ -29,6 +29,8 @@ public static class StreetScene
     {
         var canvas = GameScenes.Backdrop(loop, services, "Game");
         var root = canvas.GameObject;
+        // The street before the manager: starts run in creation order, so the floor count is loaded before the
+        // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services, floors: 2);
         BuildTopBar(root, services);
         var manager = GameManagerBuilder.Build(root, services);
