@@ -15,7 +15,7 @@ internal sealed class LevelRig : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-levels-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Opens the street on <paramref name="settings"/>, seeded with a level, its progress and a floor count when given.</summary>
-    public LevelRig(MemorySettings? settings = null, int? level = null, string? progress = null, int? floors = null, bool recordRewards = true)
+    public LevelRig(MemorySettings? settings = null, int? level = null, string? progress = null, int? floors = null, bool recordRewards = true, bool hintsDone = true)
     {
         Settings = settings ?? new MemorySettings();
         if (level is { } l)
@@ -33,9 +33,13 @@ internal sealed class LevelRig : IDisposable
             Settings.SetInt(HouseController.FloorCountKey, f);
         }
 
-        // The first hints cover the screen until they are followed; these tests are past them.
-        Settings.SetInt(Tutorials.FirstPartKey, 1);
-        Settings.SetInt(Tutorials.SecondPartKey, 1);
+        // Most tests are past the first-time hints, so no hint stands in the way.
+        if (hintsDone)
+        {
+            Settings.SetInt(Tutorials.FirstPartKey, 1);
+            Settings.SetInt(Tutorials.SecondPartKey, 1);
+        }
+
         Settings.Save();
         Host = new TestHost();
         Application = new Application(Host.Loop, _folder) { UrlLauncher = Launcher };

@@ -55,6 +55,24 @@ public sealed class LevelUpTests
     }
 
     [Fact]
+    public void AFullBarShowsTheLevelUpHintAndThePressFinishesThatPartOfTheHints()
+    {
+        var settings = new Engine.MemorySettings();
+        settings.SetInt(Tutorials.FirstPartKey, 1);
+        using var rig = new LevelRig(settings, level: 1, progress: "1499", hintsDone: false);
+        var hint = Tutorials.Instance!.tutorials[3];
+        Assert.False(rig.Shown(hint));
+
+        rig.Manager.AddCoins("1");
+        Assert.True(rig.Shown(hint));
+
+        rig.Click(rig.Levels.LevelUp!.GameObject);
+        Assert.Equal(2, rig.Manager.currentLevel);
+        Assert.False(rig.Shown(hint));
+        Assert.Equal(1, rig.Settings.Reload().GetInt(Tutorials.SecondPartKey));
+    }
+
+    [Fact]
     public void APressWhileALevelUpIsUnderWayIsIgnored()
     {
         using var rig = new LevelRig(level: 3, progress: "999999999");
