@@ -235,7 +235,8 @@ public sealed class EngineLoop
         {
             foreach (var component in obj.Components)
             {
-                if (!component.IsAwake && obj.ActiveInHierarchy && _buildDepth == 0 && !_pendingAwake.Contains(component))
+                // A component still waiting in a finishing build wakes now too: the build's pass may be past it.
+                if (!component.IsAwake && obj.ActiveInHierarchy && _buildDepth == 0)
                 {
                     wakes.Add(component);
                 }

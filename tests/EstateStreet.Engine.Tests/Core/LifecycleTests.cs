@@ -105,6 +105,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_hidden_while_built_and_shown_again_by_a_component_waking_after_it_still_wakes()
+    {
+        using var host = new TestHost();
+        var journal = new List<string>();
+        host.Loop.Scenes.Register("s", loop =>
+        {
+            var button = new GameObject("button", loop);
+            button.AddComponent(new Recorder(journal, "button"));
+            button.SetActive(false);
+            new GameObject("shower", loop).AddComponent(new Probe(onAwake: _ => button.SetActive(true)));
+        });
+
+        host.Loop.Scenes.Load("s");
+        host.Step();
+
+        Assert.Equal(["button:Awake", "button:OnEnable", "button:Start", "button:Update", "button:LateUpdate"], journal);
+    }
+
+    [Fact]
     public void A_disabled_component_waits_for_its_start_until_enabled_and_skips_updates()
     {
         using var host = new TestHost();
