@@ -19,6 +19,8 @@ namespace EstateStreet.Estates;
 /// </summary>
 public sealed class HouseController(Settings settings, IEnumerable<Buiding> catalogue) : Component
 {
+    private bool _menuRefreshQueued;
+
     public const string BuildingDatasKey = "buildingDatas";
     public const string FloorCountKey = "floorCount";
 
@@ -315,6 +317,33 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
         }
     }
 
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        if (_menuRefreshQueued)
+        {
+            _menuRefreshQueued = false;
+            RefreshMenuHouse();
+        }
+    }
+
+    /// <summary>
+    /// While the lower menu is closed, a coin change inside a frame redraws the rows once, late in that frame and
+    /// before anything is drawn: a full street pays forty times in the same frame, and forty full redraws of forty
+    /// rows cost more than the frame. An open menu redraws at once, so what the player acts on is always current.
+    /// </summary>
+    private void QueueMenuRefresh()
+    {
+        if (Loop.InFrame && GameManager.Instance?.lowerAnim is { CurrentState: "Closed" })
+        {
+            _menuRefreshQueued = true;
+        }
+        else
+        {
+            RefreshMenuHouse();
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/> (when set) after <paramref name="time"/> seconds of game time.</summary>
     public RoutineHandle DelayAction(float time, Action? action) => StartRoutine(Delay(time, action));
 
@@ -326,7 +355,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     {
         if (GameManager.Instance is { } manager)
         {
-            manager.EstateMenuRefresh += RefreshMenuHouse;
+            manager.EstateMenuRefresh += QueueMenuRefresh;
         }
 
         ReadData();
@@ -339,7 +368,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     {
         if (GameManager.Instance is { } manager)
         {
-            manager.EstateMenuRefresh -= RefreshMenuHouse;
+            manager.EstateMenuRefresh -= QueueMenuRefresh;
         }
 
         if (_instance == this)

@@ -282,6 +282,47 @@ public class ItemHouseTests
         Assert.False(rig.Badge.ActiveSelf);
     }
 
+    [Fact]
+    public void With_the_menu_closed_many_payouts_in_one_frame_leave_the_rows_and_badge_current_by_its_end()
+    {
+        using var rig = new ItemHouseRig(coins: "50", types: t =>
+        {
+            foreach (var type in t)
+            {
+                type.Price = 1_000_000;
+            }
+
+            t[0].Price = 100;
+            t[1].Price = 1000;
+        });
+        Assert.False(rig.Menu.IsOpen);
+        var payer = new GameObject("payer", rig.Host.Loop).AddComponent(new Payer(rig.Manager, times: 40, each: "25"));
+
+        rig.Host.Step();
+
+        Assert.Equal("1050", rig.Coins);
+        Assert.True(rig.Badge.ActiveSelf, "redrawn late in the frame the coins changed in");
+        Assert.True(rig.Row(1).Upgrade!.Interactable);
+        payer.GameObject.Destroy();
+    }
+
+    private sealed class Payer(GameManager manager, int times, string each) : Component
+    {
+        private bool _paid;
+
+        protected override void Update()
+        {
+            if (!_paid)
+            {
+                _paid = true;
+                for (var i = 0; i < times; i++)
+                {
+                    manager.AddCoins(each);
+                }
+            }
+        }
+    }
+
     private static string Text(ulong value) => value.ToString(CultureInfo.InvariantCulture);
 
     private sealed class ScriptedVideo(bool earned) : IRewardedVideoSource
