@@ -88,12 +88,13 @@ public static class StreetScene
         var coinIcon = UiKit.Box(bar.GameObject, "CoinIcon", new Vector2(0, 1), new Vector2(30, -20), new Vector2(100, 100));
         UiKit.Picture(coinIcon, services.Art.Coin(100));
         var coins = UiKit.Box(bar.GameObject, "Coins", new Vector2(0, 1), new Vector2(145, -20), new Vector2(480, 100));
-        UiKit.Label(coins, services.Settings.GetString("totalCoins", "10000"), UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true).BestFit = true;
+        // The game manager writes both counters when it wakes; the scene only lays them out.
+        UiKit.Label(coins, "", UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true).BestFit = true;
 
         var gemIcon = UiKit.Box(bar.GameObject, "GemIcon", Vector2.One, new Vector2(-30, -20), new Vector2(100, 100));
         UiKit.Picture(gemIcon, services.Art.Gem(100));
         var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -20), new Vector2(300, 100));
-        UiKit.Label(gems, services.Settings.GetString("totalGems", "0"), UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true).BestFit = true;
+        UiKit.Label(gems, "", UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true).BestFit = true;
 
         var level = UiKit.Box(bar.GameObject, "LevelLabel", new Vector2(0, 0), new Vector2(30, 18), new Vector2(260, 64));
         UiKit.Label(level, "Level 1", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true);
