@@ -52,8 +52,6 @@ public sealed class ArtKit
 
     public Texture Slot(int size) => Get($"scene/slot-{size}", size, size, Pictures.EmptySlot);
 
-    public Texture Storey(int width, int height) => Get($"scene/storey-{width}x{height}", width, height, Pictures.Storey);
-
     public Texture Ground(int width, int height) => Get($"scene/ground-{width}x{height}", width, height, Pictures.Ground);
 
     public Texture Cloud(int width, int height) => Get($"scene/cloud-{width}x{height}", width, height, Pictures.Cloud);

@@ -119,27 +119,6 @@ internal static class Pictures
         canvas.DrawRoundRect(new SKRect(cx - (arm / 4), cy - arm, cx + (arm / 4), cy + arm), arm / 4, arm / 4, paint);
     }
 
-    /// <summary>One storey of the street's building: a wall with a cornice at the top and a ledge at the bottom.</summary>
-    public static void Storey(SKCanvas canvas, int w, int h)
-    {
-        using var paint = new SKPaint { IsAntialias = true };
-        var wall = Color.FromHex("#F2E3C9");
-        paint.Color = Sk(wall);
-        canvas.DrawRect(0, 0, w, h, paint);
-        paint.Color = Shade(wall, 0.9f);
-        for (var y = h / 8f; y < h; y += h / 8f)
-        {
-            canvas.DrawRect(0, y, w, 2, paint);
-        }
-
-        paint.Color = Sk(Color.FromHex("#C96F53"));
-        canvas.DrawRect(0, 0, w, h * 0.06f, paint);
-        paint.Color = Shade(Color.FromHex("#C96F53"), 0.8f);
-        canvas.DrawRect(0, h * 0.06f, w, h * 0.02f, paint);
-        paint.Color = Sk(Palette.PanelEdge);
-        canvas.DrawRect(0, h * 0.95f, w, h * 0.05f, paint);
-    }
-
     /// <summary>Pavement, road with dashes and the strip of water, from top to bottom.</summary>
     public static void Ground(SKCanvas canvas, int w, int h)
     {

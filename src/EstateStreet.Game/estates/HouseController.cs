@@ -186,7 +186,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             container.SizeDelta = container.SizeDelta with { Y = rows * StreetScene.StoreyHeight };
         }
 
-        content?.SizeDelta = content.SizeDelta with { Y = StreetScene.GroundHeight + (rows * StreetScene.StoreyHeight) + StreetScene.SkyHeight };
+        content?.SizeDelta = content.SizeDelta with { Y = StreetScene.ContentHeight(rows) };
         DelayAction(PlacementDelay, () => CreateHouses(isUnlockNew));
     }
 

@@ -25,13 +25,16 @@ public static class StreetScene
     /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
     public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
 
+    /// <summary>Height of the street's content with <paramref name="floors"/> storeys: ground, the storeys, the sky above.</summary>
+    public static float ContentHeight(int floors) => GroundHeight + (floors * StoreyHeight) + SkyHeight;
+
     public static void Build(EngineLoop loop, GameServices services)
     {
         var canvas = GameScenes.Backdrop(loop, services, "Game");
         var root = canvas.GameObject;
         // The street before the manager: starts run in creation order, so the floor count is loaded before the
         // manager's start draws the floor-unlock button from it.
-        BuildStreet(root, services, floors: 2);
+        BuildStreet(root, services);
         BuildTopBar(root, services);
         var manager = GameManagerBuilder.Build(root, services);
         SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
@@ -46,18 +49,17 @@ public static class StreetScene
         RatePromptBuilder.Build(root, services, manager);
     }
 
-    private static void BuildStreet(GameObject root, GameServices services, int floors)
+    private static void BuildStreet(GameObject root, GameServices services)
     {
         var viewport = UiKit.Fill(root, "Street", 0, LowerMenuHeight, 0, TopBarHeight);
         viewport.GameObject.AddComponent(new RectMask());
         UiKit.Fill(viewport, Color.Clear, receivesEvents: true);
 
-        var height = GroundHeight + (floors * StoreyHeight) + SkyHeight;
         var content = RectTransform.Create("Content", viewport.GameObject);
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(1, 0);
         content.Pivot = Vector2.Zero;
-        content.SizeDelta = new Vector2(0, height);
+        content.SizeDelta = new Vector2(0, ContentHeight(HouseController.DefaultFloorCount));
 
         // Wheel and drag scroll the street; it opens at the bottom, on the ground floor.
         viewport.GameObject.AddComponent(new ScrollRect { Content = content, Viewport = viewport, Horizontal = false, Vertical = true, ScrollSensitivity = 120 });
