@@ -32,15 +32,23 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# A display of our own for the desktop smoke test, on the first free number; stopped on exit.
+# A display of our own for the desktop smoke test, on the first free number; stopped on exit. -noreset: without it
+# the server resets whenever its last client leaves, and a window opening during that reset is refused.
+# -displayfd: the server writes its number there once it takes connections.
 if command -v Xvfb >/dev/null; then
   for n in $(seq 90 130); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    ready="$results/display-$n"
+    : >"$ready"
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset -displayfd 3 3>"$ready" >/dev/null 2>&1 &
     xvfb_pid=$!
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    if [ -e "/tmp/.X11-unix/X$n" ]; then export DISPLAY=":$n"; break; fi
-    kill "$xvfb_pid" 2>/dev/null; xvfb_pid=""
+    for _ in $(seq 1 100); do
+      [ -s "$ready" ] && break
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    if [ -s "$ready" ] && kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; xvfb_pid=""
   done
 fi
 [ -n "$xvfb_pid" ] || echo "test.sh: no X server could be started; the desktop smoke test is skipped"

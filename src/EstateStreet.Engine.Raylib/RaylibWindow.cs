@@ -26,7 +26,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window, or explains why it cannot (no display) instead of letting the native start-up crash.</summary>
     public static RaylibWindow? TryOpen(int width, int height, string title, int targetFps, DebugLog log, out string problem)
     {
-        if (!DisplayProbe.CanOpen(out problem))
+        using var probe = DisplayProbe.Hold(out problem);
+        if (probe is null)
         {
             return null;
         }
