@@ -118,7 +118,9 @@ public static class ManagerArt
         var (skin, hair, knit) = (Hex("#E9B48E"), Hex("#6B3A2A"), Hex("#E8678A"));
         Body(ink, skin, knit);
         ink.Poly(Hex("#FFF4E0"), (0.4f, 0.75f), (0.6f, 0.75f), (0.5f, 0.93f));
-        ink.Line(0.5f, 0.93f, 0.5f, 1.0f, 0.012f, Dim(Hex("#E8678A"), 0.8f));
+        ink.Line(0.4f, 0.75f, 0.5f, 0.93f, 0.03f, Tint(Color.FromHex("#E8678A"), 0.3f));
+        ink.Line(0.6f, 0.75f, 0.5f, 0.93f, 0.03f, Tint(Color.FromHex("#E8678A"), 0.3f));
+        ink.Line(0.5f, 0.93f, 0.5f, 1.0f, 0.03f, Tint(Color.FromHex("#E8678A"), 0.3f));
         ink.Circle(0.47f, 0.96f, 0.014f, Hex("#FFF4E0"));
         ink.Circle(0.53f, 0.96f, 0.014f, Hex("#FFF4E0"));
         ink.Circle(0.5f, 0.17f, 0.08f, hair);
