@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using EstateStreet.Boosters;
 using EstateStreet.Engine;
 
 namespace EstateStreet.Economy;
@@ -267,6 +268,46 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
 
     /// <summary>Redraws the floor-unlock button, once the level progression is attached.</summary>
     public void UpdateForNextLevel() => Levels?.UpdateForNextLevel();
+
+    /// <summary>The figures of the booster named <paramref name="bosster"/> at its level; all zero for any other text.</summary>
+    public BossterData GetData(string bosster)
+    {
+        var index = BossterData.IndexOf(bosster);
+        return index < 0 || index >= LevelBosster.Length ? default : BossterData.Of(bosster, LevelBosster[index], currentLevel);
+    }
+
+    /// <summary>Adds a level to the booster named <paramref name="bosster"/> (none for any other text), then stores the levels.</summary>
+    public void UpgradeBosster(string bosster)
+    {
+        var index = BossterData.IndexOf(bosster);
+        if (index >= 0 && index < LevelBosster.Length)
+        {
+            LevelBosster[index]++;
+        }
+
+        ReadSaveBosster(false);
+    }
+
+    /// <summary>
+    /// A booster's reload countdown: once a second while time is left, "hh:mm:ss" in <paramref name="text"/> and the
+    /// part already reloaded on <paramref name="slider"/>; then hides the text's parent and ends.
+    /// </summary>
+    public static IEnumerator CountDownBosster(Text text, Slider slider, float time)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(slider);
+        var t = time;
+        while (t > 0)
+        {
+            var whole = (int)t;
+            text.Content = string.Create(CultureInfo.InvariantCulture, $"{whole / 3600:D2}:{whole / 60:D2}:{whole % 60:D2}");
+            slider.Value = 1 - (t / time);
+            t -= 1;
+            yield return Wait.Seconds(1f);
+        }
+
+        text.GameObject.Parent?.SetActive(false);
+    }
 
     /// <summary>Loads (true) or stores (false) the booster levels, once the boosters are attached.</summary>
     public void ReadSaveBosster(bool isRead) => Boosters?.ReadSaveBosster(isRead);

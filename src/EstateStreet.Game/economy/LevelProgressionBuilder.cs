@@ -13,6 +13,8 @@ namespace EstateStreet.Economy;
 public static class LevelProgressionBuilder
 {
     public const string FloorButtonName = "requireForNextLevel";
+    public const float FloorButtonMargin = 30;
+    public static readonly Vector2 FloorButtonSize = new(480, 190);
 
     /// <summary>Adds the level progression for <paramref name="manager"/>, which is not yet awake; <paramref name="canvas"/> holds "TopBar" and "Street".</summary>
     public static LevelProgression Build(GameObject canvas, GameServices services, GameManager manager)
@@ -68,11 +70,12 @@ public static class LevelProgressionBuilder
 
     private static GameObject BuildFloorButton(GameObject street, GameServices services, LevelProgression levels)
     {
-        // Placed on the top floor's roof by the progression whenever it redraws.
-        var root = UiKit.Box(street, FloorButtonName, new Vector2(0.5f, 0), new Vector2(0, StreetScene.GroundHeight), new Vector2(560, 200));
-        root.Pivot = new Vector2(0.5f, 0);
+        // Placed on the top floor's roof by the progression whenever it redraws; on its left half, since the booster
+        // row holds the right of the sky.
+        var root = UiKit.Box(street, FloorButtonName, Vector2.Zero, new Vector2(FloorButtonMargin, StreetScene.GroundHeight), FloorButtonSize);
+        root.Pivot = Vector2.Zero;
         var button = UiKit.Fill(root.GameObject, "RequireLevel");
-        UiKit.Picture(button, services.Art.Button(560, 200, Palette.Upgrade), receivesEvents: true);
+        UiKit.Picture(button, services.Art.Button((int)FloorButtonSize.X, (int)FloorButtonSize.Y, Palette.Upgrade), receivesEvents: true);
         levels.RequireLevel = button.GameObject.AddComponent(new Button());
 
         var title = UiKit.Fill(button.GameObject, "Title", 20, 70, 20, 10);

@@ -22,8 +22,12 @@ public sealed class House : Component
     public const float FloatHeight = 100;
     public const float FloatSeconds = 1.0f;
 
+    /// <summary>Shortest time between two floating "+N" texts of automatic payouts: thirty a second would pile into a blot.</summary>
+    public const float AutoFloatGap = 0.25f;
+
     private RoutineHandle? _income;
     private RoutineHandle? _autoTap;
+    private double _lastFloat = double.NegativeInfinity;
 
     /// <summary>The estate's picture; also the tap target.</summary>
     public Image? GFX { get; set; }
@@ -164,7 +168,11 @@ public sealed class House : Component
         }
 
         manager?.AddCoins(amount.ToString(CultureInfo.InvariantCulture), isMinus: false, isBonus: false);
-        Float(text);
+        if (wSound || Time.Seconds - _lastFloat >= AutoFloatGap)
+        {
+            _lastFloat = Time.Seconds;
+            Float(text);
+        }
     }
 
     /// <summary>Restarts auto-tap: <paramref name="counter"/> payouts a second for <paramref name="inTime"/> seconds.</summary>

@@ -4,6 +4,7 @@ using System.Text.Json;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Scenes;
+using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
 
@@ -19,7 +20,7 @@ namespace EstateStreet.Estates;
 /// </summary>
 public sealed class HouseController(Settings settings, IEnumerable<Buiding> catalogue) : Component
 {
-    private bool _menuRefreshQueued;
+    private readonly DeferredRefresh _menuRefresh = new();
 
     public const string BuildingDatasKey = "buildingDatas";
     public const string FloorCountKey = "floorCount";
@@ -320,25 +321,15 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     /// <inheritdoc/>
     protected override void LateUpdate()
     {
-        if (_menuRefreshQueued)
+        if (_menuRefresh.TakeDue())
         {
-            _menuRefreshQueued = false;
             RefreshMenuHouse();
         }
     }
 
-    /// <summary>
-    /// While the lower menu is closed, a coin change inside a frame redraws the rows once, late in that frame and
-    /// before anything is drawn: a full street pays forty times in the same frame, and forty full redraws of forty
-    /// rows cost more than the frame. An open menu redraws at once, so what the player acts on is always current.
-    /// </summary>
     private void QueueMenuRefresh()
     {
-        if (Loop.InFrame && GameManager.Instance?.lowerAnim is { CurrentState: "Closed" })
-        {
-            _menuRefreshQueued = true;
-        }
-        else
+        if (!_menuRefresh.Defer(Loop))
         {
             RefreshMenuHouse();
         }

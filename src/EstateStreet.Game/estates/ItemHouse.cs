@@ -206,16 +206,7 @@ public sealed class ItemHouse : Component, IEstateMenuRow
     }
 
     /// <summary>Gives <paramref name="butToAdd"/> <paramref name="action"/> as its one action, dropping every earlier one.</summary>
-    public static void AddListener(Button? butToAdd, Action action)
-    {
-        if (butToAdd is null)
-        {
-            return;
-        }
-
-        butToAdd.OnClick.RemoveAllListeners();
-        butToAdd.OnClick.AddListener(action);
-    }
+    public static void AddListener(Button? butToAdd, Action action) => MenuList.SetAction(butToAdd, action);
 
     /// <inheritdoc/>
     protected override void OnDisable()
@@ -362,22 +353,5 @@ public sealed class ItemHouse : Component, IEstateMenuRow
         _x10Timer = null;
     }
 
-    private void Paint()
-    {
-        if (Upgrade?.TargetGraphic is not Image face)
-        {
-            return;
-        }
-
-        var color = Upgrade.Interactable ? _color ?? disabledColor : disabledColor;
-        if (ButtonFace is not null)
-        {
-            face.Texture = ButtonFace(color);
-            face.Color = Color.White;
-        }
-        else
-        {
-            face.Color = color;
-        }
-    }
+    private void Paint() => MenuList.Paint(Upgrade, _color, disabledColor, ButtonFace);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using EstateStreet.Ads;
 using EstateStreet.Art;
+using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
@@ -37,6 +38,11 @@ public static class StreetScene
         BuildStreet(root, services);
         BuildTopBar(root, services);
         var manager = GameManagerBuilder.Build(root, services);
+
+        // The booster rows come later, with the lower menu: each draws itself at its first start, after the manager's
+        // start has loaded the stored booster levels.
+        BoostersBuilder.BuildRow(root, services, manager);
+        BoostersBuilder.Attach(root, services, manager);
         SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
         MoveModeBuilder.Build(root, services);
 

@@ -47,7 +47,7 @@ public static class DialogBuilder
         var collect = UiKit.Button(services, panel.GameObject, "Collect", "Collect", Palette.Primary, new Vector2(0.5f, 0), new Vector2(-190, 60), buttonSize);
         var doubled = UiKit.Button(services, panel.GameObject, "CollectX2", "     x2", Palette.Accelerate, new Vector2(0.5f, 0), new Vector2(190, 60), buttonSize);
         var video = UiKit.Box(doubled.GameObject, "Video", new Vector2(0, 0.5f), new Vector2(60, 6), new Vector2(70, 50));
-        UiKit.Picture(video, services.Art.Get("ui/video-70x50", 70, 50, DrawVideo));
+        UiKit.Picture(video, VideoIcon(services.Art));
 
         var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-20, -20), new Vector2(90, 90));
         UiKit.Fill(close, Palette.TextDark, cornerRadius: 45, receivesEvents: true);
@@ -72,7 +72,9 @@ public static class DialogBuilder
         });
     }
 
-    // A small white screen with a play mark, so x2 reads as "watch a video".
+    /// <summary>A small white screen with a play mark: the button it sits on plays a rewarded video.</summary>
+    internal static Texture VideoIcon(ArtKit art) => art.Get("ui/video-70x50", 70, 50, DrawVideo);
+
     private static void DrawVideo(SKCanvas canvas, int width, int height)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };

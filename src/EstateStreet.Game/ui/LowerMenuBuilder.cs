@@ -1,8 +1,10 @@
 using System.Numerics;
 using EstateStreet.Art;
+using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Managers;
 using EstateStreet.Scenes;
 
 namespace EstateStreet.UI;
@@ -24,15 +26,11 @@ public static class LowerMenuBuilder
     public static readonly Vector2 MenuButtonSize = new(520, 150);
     public const float CloseSize = 96;
     public const float BadgeSize = 64;
+    public const float TabBadgeSize = 48;
     public const float Margin = 16;
 
     /// <summary>Tab captions, in page order.</summary>
     public static IReadOnlyList<string> TabNames { get; } = ["Estates", "Managers", "Boosters"];
-
-    /// <summary>What the pages without rows yet say.</summary>
-    public const string ManagersEmpty = "Managers are coming soon.\nThey will build faster and earn more for you.";
-
-    public const string BoostersEmpty = "Boosters are coming soon.\nThey will multiply what your street earns.";
 
     /// <summary>
     /// Adds the menu under <paramref name="root"/>, the game scene's canvas object; it drives
@@ -60,13 +58,13 @@ public static class LowerMenuBuilder
         manager?.lowerAnim = animator;
 
         var houses = root.GetComponentInChildren<HouseController>();
-        BuildSheet(menu.GameObject, services, panel, houses, Click);
+        BuildSheet(menu.GameObject, services, panel, houses, manager, Click);
         BuildMenuButton(menu.GameObject, services, panel, houses, Click);
         panel.SelectTab(0);
         return panel;
     }
 
-    private static void BuildSheet(GameObject menu, GameServices services, LowerMenuPanel panel, HouseController? houses, Action click)
+    private static void BuildSheet(GameObject menu, GameServices services, LowerMenuPanel panel, HouseController? houses, GameManager? manager, Action click)
     {
         var area = UiKit.Fill(menu, "SheetArea", 0, ClosedHeight, 0, 0);
         area.GameObject.AddComponent(new RectMask());
@@ -104,18 +102,34 @@ public static class LowerMenuBuilder
         var pages = UiKit.Fill(sheet.GameObject, "Pages", Margin, 10, Margin, TabStripHeight);
         var estates = UiKit.Fill(pages.GameObject, TabNames[0]);
         EstateMenuBuilder.Build(estates.GameObject, services, houses);
+        var managersPage = UiKit.Fill(pages.GameObject, TabNames[1]);
+        var managers = ManagersBuilder.Build(managersPage.GameObject, services, houses);
+        managers.State = Badge(tabs[1].GameObject, TabBadgeSize);
+        var boostersPage = UiKit.Fill(pages.GameObject, TabNames[2]);
+        BoostersBuilder.BuildPage(boostersPage.GameObject, services, manager);
         panel.Tabs = tabs;
-        panel.Pages = [estates.GameObject, EmptyPage(pages.GameObject, TabNames[1], ManagersEmpty), EmptyPage(pages.GameObject, TabNames[2], BoostersEmpty)];
+        panel.Pages = [estates.GameObject, managersPage.GameObject, boostersPage.GameObject];
+        if (manager is not null)
+        {
+            manager.State = Badge(tabs[2].GameObject, TabBadgeSize);
+
+            // The managers' tab shows from level 2, like the other special buttons.
+            manager.ManagerObj = tabs[1].GameObject;
+            manager.CheckSpecialButton();
+        }
     }
 
     private static void Click() => SoundController.Instance?.PlayFX("click");
 
-    private static GameObject EmptyPage(GameObject pages, string name, string message)
+    /// <summary>A round "!" badge at the top right of <paramref name="owner"/>, hidden until something shows it.</summary>
+    private static GameObject Badge(GameObject owner, float size)
     {
-        var page = UiKit.Fill(pages, name);
-        var label = UiKit.Fill(page.GameObject, "Empty", 60, 60, 60, 60);
-        UiKit.Label(label, message, UiKit.RowSize, Palette.TextDark.WithAlpha(0.7f)).BestFit = true;
-        return page.GameObject;
+        var badge = UiKit.Box(owner, "State", Vector2.One, new Vector2(size * 0.22f, size * 0.22f), new Vector2(size, size));
+        UiKit.Fill(badge, Palette.Gem, cornerRadius: size / 2);
+        var mark = UiKit.Fill(badge.GameObject, "Mark");
+        UiKit.Label(mark, "!", size * 0.7f, Palette.TextLight, bold: true, outline: true);
+        badge.GameObject.SetActive(false);
+        return badge.GameObject;
     }
 
     private static void BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, HouseController? houses, Action click)
@@ -131,12 +145,8 @@ public static class LowerMenuBuilder
         UiKit.Picture(icon, services.Art.MenuIcon(90));
 
         // The badge: some estate row offers something the player can do now.
-        var badge = UiKit.Box(button.GameObject, "State", Vector2.One, new Vector2(14, 14), new Vector2(BadgeSize, BadgeSize));
-        UiKit.Fill(badge, Palette.Gem, cornerRadius: BadgeSize / 2);
-        var mark = UiKit.Fill(badge.GameObject, "Mark");
-        UiKit.Label(mark, "!", 44, Palette.TextLight, bold: true, outline: true);
-        badge.GameObject.SetActive(false);
-        panel.Badge = badge.GameObject;
-        houses?.State = badge.GameObject;
+        var badge = Badge(button.GameObject, BadgeSize);
+        panel.Badge = badge;
+        houses?.State = badge;
     }
 }

@@ -52,22 +52,19 @@ public class ItemHouseMenuTests
     }
 
     [Fact]
-    public void The_other_tabs_show_their_empty_pages_and_the_menu_button_always_opens_on_the_estates()
+    public void The_other_tabs_show_their_pages_and_the_menu_button_always_opens_on_the_estates()
     {
         using var rig = new ItemHouseRig(coins: "100000", estates: [(1, 1)], types: t => t[1].Price = 1000);
         rig.OpenMenu();
         rig.Click(rig.Row(1).Upgrade!);
         Assert.True(rig.Row(1).IsX10Offered);
 
-        rig.Game.Click("Game/LowerMenu/SheetArea/Sheet/Tabs/Managers");
-        Assert.False(rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Pages/Estates").ActiveSelf);
-        var empty = rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Pages/Managers/Empty").GetComponent<Text>()!;
-        Assert.True(empty.GameObject.ActiveInHierarchy);
-        Assert.Equal(LowerMenuBuilder.ManagersEmpty, empty.Content);
-        Assert.Empty(rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Pages/Managers").GetComponentsInChildren<Button>());
+        // The managers' tab waits for level 2, like the other special buttons.
+        Assert.False(rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Tabs/Managers").ActiveSelf);
 
         rig.Game.Click("Game/LowerMenu/SheetArea/Sheet/Tabs/Boosters");
         Assert.Equal(2, rig.Menu.SelectedTab);
+        Assert.False(rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Pages/Estates").ActiveSelf);
         Assert.True(rig.Game.Find("Game/LowerMenu/SheetArea/Sheet/Pages/Boosters").ActiveSelf);
 
         rig.Game.Click("Game/LowerMenu/SheetArea/Sheet/Tabs/Close");

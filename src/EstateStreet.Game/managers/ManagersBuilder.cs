@@ -1,0 +1,75 @@
+using EstateStreet.Art;
+using EstateStreet.Engine;
+using EstateStreet.Estates;
+using EstateStreet.UI;
+
+namespace EstateStreet.Managers;
+
+/// <summary>
+/// Builds the managers: the controller with the shipped roster, the managers menu page with its row template, and
+/// the links the estates use (the revenue multiplier and construction speed-up, the achievements).
+/// </summary>
+public static class ManagersBuilder
+{
+    public const string TemplateName = "ItemManagerTemplate";
+
+    /// <summary>
+    /// Adds the controller on its own root object and fills <paramref name="page"/> with its list; the rows are made
+    /// when the controller starts. <paramref name="houses"/>, when there is one, asks it for every payout's multiplier.
+    /// </summary>
+    public static ManagersController Build(GameObject page, GameServices services, HouseController? houses)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(services);
+        var (_, content) = MenuList.Build(page);
+        var row = new Prefab("ItemManager", obj => BuildRow(obj, services));
+        var template = row.Instantiate(content.GameObject);
+        template.Name = TemplateName;
+        template.SetActive(false);
+
+        var controller = new GameObject("ManagersController", page.Loop).AddComponent(new ManagersController(services.Settings, ManagerRoster.Create()));
+        controller.itemManager = template;
+        controller.ItemManagerTemplate = row;
+        controller.Sprites = sprite => Portrait(services.Art, sprite);
+        if (houses is not null)
+        {
+            houses.Managers = controller.GetRevenueCoefficient;
+
+            // Read when called: the achievements attach to the estates later.
+            controller.Achievements = (kind, amount) => houses.Achievements?.Invoke(kind, amount);
+        }
+
+        return controller;
+    }
+
+    private static Texture? Portrait(ArtKit art, string sprite)
+    {
+        for (var i = 0; i < ManagerRoster.Count; i++)
+        {
+            if (ManagerArt.ManagerPortraitName(i) == sprite)
+            {
+                return art.ManagerPortrait(i, (int)MenuList.IconSize);
+            }
+        }
+
+        return null;
+    }
+
+    private static void BuildRow(GameObject obj, GameServices services)
+    {
+        var parts = MenuList.BuildRow(obj, services, Palette.Primary);
+        obj.AddComponent(new ItemManager
+        {
+            Icon = parts.Icon,
+            Name = parts.Name,
+            Level = parts.Level,
+            Description = parts.Description,
+            t_Upgrade = parts.Caption,
+            Upgrade = parts.Upgrade,
+            UpgradeX10 = parts.UpgradeX10,
+            Placeholder = services.Art.Slot((int)MenuList.IconSize),
+            disabledColor = Palette.Disabled,
+            ButtonFace = parts.ButtonFace,
+        });
+    }
+}
