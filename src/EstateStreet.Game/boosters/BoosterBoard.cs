@@ -84,6 +84,9 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         else
         {
             RefreshCountdowns(now);
+
+            // The badge follows readiness too, not only the balance: show it now rather than at the next coin change.
+            RefreshBosster();
         }
 
         settings.Save();

@@ -21,13 +21,13 @@ internal sealed class EstateRig : IDisposable
     /// <summary>
     /// Opens the street on <paramref name="settings"/> (a fresh in-memory store by default), or on the store
     /// <paramref name="open"/> makes on this rig's clock and log, which the rig then closes. <paramref name="onStart"/>
-    /// runs once the scene has started, before the estates are placed.
+    /// runs once the scene has started, before the estates are placed. <paramref name="start"/> sets the clock's first time.
     /// </summary>
-    public EstateRig(Settings? settings = null, string? folder = null, Func<TestHost, Settings>? open = null, Action<EstateRig>? onStart = null)
+    public EstateRig(Settings? settings = null, string? folder = null, Func<TestHost, Settings>? open = null, Action<EstateRig>? onStart = null, DateTimeOffset? start = null)
     {
         _ownsFolder = folder is null;
         _folder = folder ?? Path.Combine(Path.GetTempPath(), "es-estates-" + Guid.NewGuid().ToString("N"));
-        Host = new TestHost();
+        Host = new TestHost(start: start);
         _ownsSettings = open is not null;
         Settings = open?.Invoke(Host) ?? settings ?? new MemorySettings();
         Analytics = new FileAnalytics(Path.Combine(_folder, "analytics.jsonl"), Host.Clock, Host.Log);
