@@ -1,0 +1,55 @@
+using EstateStreet.Backend.Api;
+using EstateStreet.Backend.Pipeline;
+using EstateStreet.Backend.Storage;
+using Microsoft.Extensions.Options;
+
+namespace EstateStreet.Backend;
+
+/// <summary>Wires the service into an ASP.NET Core application; used by the standalone program and by <see cref="EmbeddedBackend"/>.</summary>
+public static class BackendHost
+{
+    public const string ApiPrefix = "/api/extApi";
+
+    /// <summary>Registers settings (section "Backend", checked at start), the clock, the storage and the rules.</summary>
+    public static WebApplicationBuilder AddEstateBackend(this WebApplicationBuilder builder, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        builder.Services.AddOptions<BackendOptions>()
+            .Bind(builder.Configuration.GetSection(BackendOptions.Section))
+            .ValidateDataAnnotations()
+            .ValidateOnStart();
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
+        builder.Services.AddSingleton<IBackendStore>(services => OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value));
+        builder.Services.AddSingleton<PlayerService>();
+        return builder;
+    }
+
+    /// <summary>Adds the request pipeline and maps every endpoint. Opens the storage now, so a bad setting fails the start.</summary>
+    public static WebApplication MapEstateBackend(this WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        app.Services.GetRequiredService<IBackendStore>();
+        app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<EnvelopeErrors>();
+        app.UseMiddleware<SignedRequestMiddleware>();
+
+        app.MapGet("/health", () => Results.Text("ok"));
+        var api = app.MapGroup(ApiPrefix);
+        api.MapTimeApi();
+        api.MapSignApi();
+        api.MapUserDataApi();
+        // Unknown paths and wrong methods still get an envelope: the client retries a failed GET for ever.
+        api.Map("{**path}", (string? path) => Envelope.Refuse(ReqCode.ParameterError, "Unknown endpoint."));
+        return app;
+    }
+
+    private static SqliteBackendStore OpenStore(BackendOptions options)
+    {
+        if (options.Database.StartsWith("Host=", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new OptionsValidationException(
+                BackendOptions.Section, typeof(BackendOptions), ["Backend:Database names a PostgreSQL server; this build stores in SQLite only (a file path)."]);
+        }
+        return SqliteBackendStore.Open(options.Database);
+    }
+}

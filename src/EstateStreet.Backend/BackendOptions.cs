@@ -1,0 +1,47 @@
+using System.ComponentModel.DataAnnotations;
+
+namespace EstateStreet.Backend;
+
+/// <summary>The "Backend" settings section (appsettings.json, then Backend__Name variables, then --Backend:Name=...).</summary>
+public sealed class BackendOptions
+{
+    public const string Section = "Backend";
+
+    /// <summary>The app's key; every request must carry it as "appKey".</summary>
+    [Required(AllowEmptyStrings = false)]
+    public string AppKey { get; set; } = "";
+
+    /// <summary>The signing secret shared with the client. No default: the service does not start without one.</summary>
+    [Required(AllowEmptyStrings = false, ErrorMessage = "Backend:AppSecret must be set (Backend__AppSecret or --Backend:AppSecret=...)")]
+    public string AppSecret { get; set; } = "";
+
+    /// <summary>The SQLite file path (created if missing).</summary>
+    [Required(AllowEmptyStrings = false)]
+    public string Database { get; set; } = "estate-street.db";
+
+    /// <summary>How far a request's timestamp may be from the service's clock, either way.</summary>
+    [Range(1, 86_400)]
+    public int TimestampWindowSeconds { get; set; } = 300;
+
+    /// <summary>Requests a second each user may make, on average.</summary>
+    [Range(0.001, 1_000_000)]
+    public double RateLimitPerSecond { get; set; } = 120;
+
+    /// <summary>Requests a user may make at once after being idle (the client's queue flushes after a reconnect).</summary>
+    [Range(1, 10_000_000)]
+    public int RateLimitBurst { get; set; } = 300;
+
+    /// <summary>The largest amount one change may carry.</summary>
+    [Range(typeof(decimal), "0", "1000000000000")]
+    public decimal MaxChangeValue { get; set; } = 100_000;
+
+    /// <summary>The most gems one user may gain in one UTC day (spending is not counted).</summary>
+    [Range(typeof(decimal), "0", "1000000000000")]
+    public decimal DailyGemLimit { get; set; } = 50_000;
+
+    /// <summary>The app version the client must run; empty means none.</summary>
+    public string ForceVersion { get; set; } = "";
+
+    /// <summary>Where that version is to be had.</summary>
+    public string UpdateUrl { get; set; } = "";
+}

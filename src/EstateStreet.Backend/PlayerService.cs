@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using EstateStreet.Backend.Api;
+using EstateStreet.Backend.Pipeline;
+using EstateStreet.Backend.Storage;
+using Microsoft.Extensions.Options;
+
+namespace EstateStreet.Backend;
+
+/// <summary>
+/// The rules of players and their values, run inside the store's transactions so that every check and the
+/// write it guards see the same data: user admission (known, not banned, rate), login, and changes with their
+/// ledger rows, caps, level bonuses and request ids.
+/// </summary>
+public sealed partial class PlayerService(IBackendStore store, IOptions<BackendOptions> options)
+{
+    public const string GemKey = "gem";
+
+    private readonly BackendOptions _options = options.Value;
+
+    public Task<UserRecord> RegisterAsync(DateTimeOffset now) => store.RunAsync(session => CreateUser(session, now));
+
+    /// <summary>Logs a user in; a missing or unknown id (a reset database, a stale device) gets a new user.</summary>
+    public Task<(ReqCode Code, UserRecord? User)> LoginAsync(string? userId, DateTimeOffset now) =>
+        store.RunAsync<(ReqCode, UserRecord?)>(session =>
+        {
+            var user = userId is null ? null : session.FindUser(userId);
+            if (user is null)
+            {
+                return (ReqCode.Success, CreateUser(session, now));
+            }
+            if (!TakeToken(session, user, now))
+            {
+                return (ReqCode.RequestTooFast, null);
+            }
+            session.SetLastLogin(user.Id, now.ToUnixTimeMilliseconds());
+            return (ReqCode.Success, user with { LastLoginAtMs = now.ToUnixTimeMilliseconds() });
+        });
+
+    public Task<(ReqCode Code, decimal Value)> QueryAsync(Admission admission, string dataKey) =>
+        store.RunAsync(session =>
+        {
+            var refused = Admit(session, admission);
+            return refused is { } code ? (code, 0m) : (ReqCode.Success, session.GetValue(admission.UserId, dataKey) ?? 0m);
+        });
+
+    public Task<ChangeAnswer> ChangeAsync(Admission admission, ChangeRequest change) =>
+        store.RunAsync(session =>
+        {
+            if (Admit(session, admission) is { } refused)
+            {
+                return new ChangeAnswer(refused, Messages.For(refused), null);
+            }
+            long atMs = admission.Now.ToUnixTimeMilliseconds();
+            if (change.RequestId is { } requestId && session.FindChange(admission.UserId, requestId) is { } earlier)
+            {
+                return earlier.DataKey == change.DataKey && earlier.Delta == change.Delta && earlier.Source == change.Source
+                    ? new ChangeAnswer((ReqCode)earlier.Code, earlier.Message, earlier.Balance)
+                    : new ChangeAnswer(ReqCode.ParameterError, "This requestId was already used for a different change.", null);
+            }
+            var answer = Apply(session, admission, change, atMs);
+            if (change.RequestId is { } id)
+            {
+                session.RecordChange(new ChangeRecord(
+                    admission.UserId, id, change.DataKey, change.Delta, change.Source, (int)answer.Code, answer.Message, answer.Balance, atMs));
+            }
+            return answer;
+        });
+
+    private ChangeAnswer Apply(IStoreSession session, Admission admission, ChangeRequest change, long atMs)
+    {
+        string userId = admission.UserId;
+        decimal amount = Math.Abs(change.Delta);
+        if (amount > _options.MaxChangeValue)
+        {
+            return Refuse(ReqCode.DataVerificationFailedNotThrough, $"A change may be at most {_options.MaxChangeValue.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        decimal balance = session.GetValue(userId, change.DataKey) ?? 0m;
+        if (change.Delta == 0)
+        {
+            return new ChangeAnswer(ReqCode.Success, "success", balance);
+        }
+        int? level = change.Delta > 0 ? LevelOf(change.Source) : null;
+        if (level is { } l && session.LevelBonusClaimed(userId, l))
+        {
+            return Refuse(ReqCode.Received, "This level bonus was already received.");
+        }
+        decimal after = balance + change.Delta;
+        if (after < 0)
+        {
+            return Refuse(ReqCode.InsufficientBalance, "Not enough balance for this.");
+        }
+        long day = admission.Now.ToUnixTimeSeconds() / 86_400;
+        decimal gained = 0;
+        bool countsDaily = change.Delta > 0 && change.DataKey == GemKey;
+        if (countsDaily)
+        {
+            gained = session.GetDailyGain(userId, change.DataKey, day);
+            if (gained + change.Delta > _options.DailyGemLimit)
+            {
+                return Refuse(ReqCode.ExceedsDailyLimit, "Today's gem limit has been reached; come back tomorrow.");
+            }
+        }
+        session.SetValue(userId, change.DataKey, after);
+        session.AppendLedger(new LedgerEntry(userId, change.DataKey, change.Delta, change.Source, change.RequestId, atMs));
+        if (countsDaily)
+        {
+            session.SetDailyGain(userId, change.DataKey, day, gained + change.Delta);
+        }
+        if (level is { } claimed)
+        {
+            session.ClaimLevelBonus(userId, claimed, atMs);
+        }
+        return new ChangeAnswer(ReqCode.Success, "success", after);
+    }
+
+    private static ChangeAnswer Refuse(ReqCode code, string message) => new(code, message, null);
+
+    /// <summary>"level12" and "level12_Double" pay the same bonus: whichever comes first is paid.</summary>
+    internal static int? LevelOf(string source)
+    {
+        var match = LevelSource().Match(source);
+        return match.Success && int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            ? level
+            : null;
+    }
+
+    private ReqCode? Admit(IStoreSession session, Admission admission)
+    {
+        var user = admission.UserId.Length == 0 ? null : session.FindUser(admission.UserId);
+        if (user is null)
+        {
+            return ReqCode.NotLoggedIn;
+        }
+        if (admission.IsWrite && user.IsBlock)
+        {
+            return ReqCode.BeenLocked;
+        }
+        return TakeToken(session, user, admission.Now) ? null : ReqCode.RequestTooFast;
+    }
+
+    // A token bucket kept on the user's row, so that every service instance on the same database shares it.
+    private bool TakeToken(IStoreSession session, UserRecord user, DateTimeOffset now)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        double elapsed = Math.Max(0, nowMs - user.RateAtMs) / 1000.0;
+        double tokens = Math.Min(_options.RateLimitBurst, user.RateTokens + (elapsed * _options.RateLimitPerSecond));
+        if (tokens < 1)
+        {
+            return false;
+        }
+        session.SetRateBucket(user.Id, tokens - 1, Math.Max(nowMs, user.RateAtMs));
+        return true;
+    }
+
+    private UserRecord CreateUser(IStoreSession session, DateTimeOffset now)
+    {
+        string code = Ids.NewInviteCode();
+        for (int attempt = 0; session.InviteCodeTaken(code); attempt++)
+        {
+            if (attempt == 20)
+            {
+                throw new InvalidOperationException("No free invitation code found.");
+            }
+            code = Ids.NewInviteCode();
+        }
+        long atMs = now.ToUnixTimeMilliseconds();
+        var user = new UserRecord(Ids.NewUserId(), code, atMs, atMs, false, false, false, false, false, _options.RateLimitBurst, atMs);
+        session.InsertUser(user);
+        return user;
+    }
+
+    [GeneratedRegex("^level([0-9]{1,9})(_Double)?$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelSource();
+}
+
+/// <summary>A checked change: a signed exact amount, its reason and the client's request id, if any.</summary>
+public sealed record ChangeRequest(string DataKey, decimal Delta, string Source, string? RequestId);
+
+/// <summary>The answer to a change: its code, the message for the player and, on success, the new balance.</summary>
+public sealed record ChangeAnswer(ReqCode Code, string Message, decimal? Balance);

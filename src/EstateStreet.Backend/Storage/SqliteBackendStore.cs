@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace EstateStreet.Backend.Storage;
+
+/// <summary>
+/// SQLite storage (WAL). One writer thread owns the connection: it takes whatever work is waiting, runs each in
+/// its own savepoint inside one BEGIN IMMEDIATE transaction and commits them together (a group commit), then
+/// answers them. An idle writer commits a lone request at once, so batching costs no latency; under load one
+/// fsync serves hundreds of requests. Other processes on the same file wait for the write lock (busy timeout)
+/// rather than fail with "database is locked".
+/// </summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    private const int MaxBatch = 512;
+
+    private readonly BlockingCollection<IWork> _queue = new(boundedCapacity: 65_536);
+    private readonly SqliteConnection _connection;
+    private readonly SqliteSession _session;
+    private readonly Thread _writer;
+
+    private SqliteBackendStore(SqliteConnection connection)
+    {
+        _connection = connection;
+        _session = new SqliteSession(connection);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "backend-sqlite-writer" };
+        _writer.Start();
+    }
+
+    /// <summary>Opens (or creates) the file and brings its schema up to date.</summary>
+    public static SqliteBackendStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            using (var pragmas = connection.CreateCommand())
+            {
+                // FULL: a change answered as done survives a power cut; the group commit pays for the fsync.
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+                pragmas.ExecuteNonQuery();
+            }
+            SqliteSchema.Migrate(connection);
+            return new SqliteBackendStore(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public Task<T> RunAsync<T>(Func<IStoreSession, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var item = new Work<T>(work);
+        try
+        {
+            _queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        }
+        return item.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.CompleteAdding();
+        await Task.Run(() => _writer.Join()).ConfigureAwait(false);
+        _session.Dispose();
+        await _connection.DisposeAsync().ConfigureAwait(false);
+        _queue.Dispose();
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<IWork>(MaxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var next))
+            {
+                batch.Add(next);
+            }
+            RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<IWork> batch)
+    {
+        try
+        {
+            _session.Execute("BEGIN IMMEDIATE");
+        }
+        catch (SqliteException e)
+        {
+            foreach (var work in batch)
+            {
+                work.Fail(e);
+            }
+            return;
+        }
+        foreach (var work in batch)
+        {
+            _session.Execute("SAVEPOINT work");
+            try
+            {
+                work.Run(_session);
+                _session.Execute("RELEASE work");
+            }
+#pragma warning disable CA1031 // one request's failure must not undo the others in its batch
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                _session.Execute("ROLLBACK TO work");
+                _session.Execute("RELEASE work");
+                work.Fail(e);
+            }
+        }
+        try
+        {
+            _session.Execute("COMMIT");
+        }
+        catch (SqliteException e)
+        {
+            TryRollback();
+            foreach (var work in batch)
+            {
+                work.Fail(e);
+            }
+            return;
+        }
+        foreach (var work in batch)
+        {
+            work.Complete();
+        }
+    }
+
+    private void TryRollback()
+    {
+        try
+        {
+            _session.Execute("ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // Already rolled back by SQLite itself.
+        }
+    }
+
+    private interface IWork
+    {
+        void Run(IStoreSession session);
+
+        void Fail(Exception error);
+
+        void Complete();
+    }
+
+    private sealed class Work<T>(Func<IStoreSession, T> work) : IWork
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private bool _failed;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(IStoreSession session) => _result = work(session);
+
+        public void Fail(Exception error)
+        {
+            _failed = true;
+            _done.TrySetException(error);
+        }
+
+        // Answered only after the commit, so nobody is told of a change that could still be lost.
+        public void Complete()
+        {
+            if (!_failed)
+            {
+                _done.TrySetResult(_result!);
+            }
+        }
+    }
+}
