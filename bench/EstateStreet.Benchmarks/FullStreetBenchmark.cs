@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using EstateStreet.Art;
 using EstateStreet.Benchmarks.Street;
+using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
@@ -15,30 +16,52 @@ namespace EstateStreet.Benchmarks;
 /// stored-settings file in a temp folder, stepped at 60 frames a second. After a warm-up it times every frame's
 /// Step, counts the payouts, and after closing the store checks that the stored balance is the one in memory.
 /// Prints median, 99th percentile and worst frame, allocations per frame and the core count; the goal is a 99th
-/// percentile under 2 ms.
+/// percentile under 2 ms. With --manager-booster the Manager booster, at level 100, fires once the warm-up is over
+/// and taps every estate 30 times a second through the whole measurement (1,200 payouts a second); the goal is then
+/// a 99th percentile under 4 ms. --menu-open measures with the lower menu open on the managers' tab.
 /// </summary>
 internal static class FullStreetBenchmark
 {
     public const double FrameSeconds = 1.0 / 60;
     public const int Floors = 10;
     public const double GoalMilliseconds = 2.0;
+    public const double BoosterGoalMilliseconds = 4.0;
+    public const int BoosterLevel = 100;
 
     public static int Run(string[] args)
     {
         var warmup = 10.0;
         var seconds = 60.0;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var booster = false;
+        var menuOpen = false;
+        for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--manager-booster":
+                    booster = true;
+                    continue;
+                case "--menu-open":
+                    menuOpen = true;
+                    continue;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a value");
+                return 2;
+            }
+
+            switch (args[i++])
+            {
                 case "--warmup":
-                    warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    warmup = double.Parse(args[i], CultureInfo.InvariantCulture);
                     break;
                 case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --warmup N and --seconds N");
+                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open");
                     return 2;
             }
         }
@@ -47,7 +70,7 @@ internal static class FullStreetBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            return Measure(folder, warmup, seconds);
+            return Measure(folder, warmup, seconds, booster, menuOpen);
         }
         finally
         {
@@ -55,13 +78,13 @@ internal static class FullStreetBenchmark
         }
     }
 
-    private static int Measure(string folder, double warmup, double seconds)
+    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen)
     {
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var log = DebugLog.Silent;
         var path = Path.Combine(folder, SqliteSettings.FileName);
         var store = SqliteSettings.Open(path, clock, log);
-        Seed(store);
+        Seed(store, booster);
         var settings = new CountingSettings(store);
 
         var loop = new EngineLoop(clock, new SystemRandom(1234), log);
@@ -70,6 +93,28 @@ internal static class FullStreetBenchmark
         loop.Scenes.Load(SceneNames.Game);
 
         Step(loop, clock, warmup);
+        if (menuOpen && GameManager.Instance is { } shown)
+        {
+            shown.EnableLowerMenu(true);
+            loop.FindRoot("Game")?.FindPath("LowerMenu")?.GetComponent<EstateStreet.UI.LowerMenuPanel>()?.SelectTab(1);
+            Step(loop, clock, 1);
+        }
+
+        if (booster)
+        {
+            // Its effect outlasts the measurement: every frame below has the street tapping itself.
+            var effect = GameManager.Instance?.GetData(BossterData.Manager).InTime ?? 0;
+            if (effect < seconds + 1)
+            {
+                Console.Error.WriteLine($"the Manager booster's effect of {effect} s does not cover {seconds} s; measure for less");
+                return 2;
+            }
+
+            GameManager.Instance!.Bosster(BossterData.Manager);
+            Step(loop, clock, 0.5);
+        }
+
+        var goal = booster ? BoosterGoalMilliseconds : GoalMilliseconds;
         var estates = HouseController.Instance?.GameObject.GetComponentsInChildren<House>().Count(h => !h.IsBuilding) ?? 0;
 
         var frames = (int)Math.Round(seconds / FrameSeconds);
@@ -133,8 +178,9 @@ internal static class FullStreetBenchmark
         var median = Milliseconds(ticks[frames / 2]);
         var p99 = Milliseconds(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
         var worst = Milliseconds(ticks[^1]);
-        Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
-        Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {GoalMilliseconds} ms: {(p99 < GoalMilliseconds ? "met" : "MISSED")})");
+        var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "");
+        Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
+        Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
         Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {Median(payoutFrames):0.000} ms; frames without: median {Median(quietFrames):0.000} ms");
         Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
         Console.WriteLine($"  one payout, by part: {parts}");
@@ -144,9 +190,14 @@ internal static class FullStreetBenchmark
         return saved && estates == Catalogue.Count ? 0 : 1;
     }
 
-    /// <summary>Ten floors with every catalogue type built once, at level 1, row by row.</summary>
-    private static void Seed(EstateStreet.Engine.Settings store)
+    /// <summary>Ten floors with every catalogue type built once, at level 1, row by row; the Manager booster at level 100 when asked.</summary>
+    private static void Seed(EstateStreet.Engine.Settings store, bool booster)
     {
+        if (booster)
+        {
+            store.SetString(BoosterBoard.LevelBossterKey, JsonHelper.ToJson(new[] { 1, BoosterLevel, 1 }));
+        }
+
         var catalogue = Catalogue.Create();
         for (var i = 0; i < catalogue.Count; i++)
         {

@@ -57,6 +57,9 @@ public sealed class EngineLoop
     /// <summary>True while <see cref="Step"/> is running.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>True while the frame advances its routines: work that runs on timers, not on the player's input.</summary>
+    public bool InRoutines { get; private set; }
+
     /// <summary>Whether the application has focus, as last reported through <see cref="SetApplicationFocus"/>.</summary>
     public bool HasFocus { get; private set; } = true;
 
@@ -97,7 +100,16 @@ public sealed class EngineLoop
             RunSystems(FramePhase.Input);
             RunStarts();
             RunUpdates(_updating, static c => c.CallUpdate());
-            Routines.Advance();
+            InRoutines = true;
+            try
+            {
+                Routines.Advance();
+            }
+            finally
+            {
+                InRoutines = false;
+            }
+
             RunSystems(FramePhase.Animation);
             RunUpdates(_lateUpdating, static c => c.CallLateUpdate());
             FlushDestroyQueue();

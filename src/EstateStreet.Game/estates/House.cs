@@ -23,7 +23,7 @@ public sealed class House : Component
     public const float FloatSeconds = 1.0f;
 
     /// <summary>Shortest time between two floating "+N" texts of automatic payouts: thirty a second would pile into a blot.</summary>
-    public const float AutoFloatGap = 0.25f;
+    public const float AutoFloatGap = 0.5f;
 
     private RoutineHandle? _income;
     private RoutineHandle? _autoTap;

@@ -4,9 +4,11 @@ using EstateStreet.Engine;
 namespace EstateStreet.UI;
 
 /// <summary>
-/// Folds a purchase menu's redraws within a frame into one, late in that frame and before anything is drawn, while
-/// the lower menu is closed: a full street pays many times a frame, and a full redraw per payout costs more than
-/// the frame. An open menu redraws at once, so what the player acts on is always current.
+/// Folds a purchase menu's redraws within a frame into one, late in that frame and before anything is drawn: a full
+/// street pays many times a frame (thirty times a second per estate under the Manager booster), and a full redraw
+/// per payout costs more than the frame. Payouts come from routines, so theirs always wait; a change made by the
+/// player's own click waits only while the lower menu is closed, so the rows a purchase leaves behind are redrawn
+/// in the order the purchase expects.
 /// </summary>
 public sealed class DeferredRefresh
 {
@@ -16,7 +18,7 @@ public sealed class DeferredRefresh
     public bool Defer(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (loop.InFrame && GameManager.Instance?.lowerAnim is { CurrentState: LowerMenuPanel.ClosedState })
+        if (loop.InRoutines || (loop.InFrame && GameManager.Instance?.lowerAnim is { CurrentState: LowerMenuPanel.ClosedState }))
         {
             _due = true;
             return true;

@@ -71,6 +71,9 @@ public static class LowerMenuBuilder
         var sheet = UiKit.Box(area.GameObject, "Sheet", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, SheetHeight));
 
         var strip = UiKit.Box(sheet.GameObject, "Tabs", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, TabStripHeight));
+
+        // Laid out in a row, so a tab hidden until its level leaves no gap.
+        strip.GameObject.AddComponent(new HorizontalLayoutGroup { Padding = new Padding(Margin, 0, 18, 0), Spacing = 14, ChildAlignment = TextAnchor.UpperLeft });
         var tabs = new List<Button>();
         for (var i = 0; i < TabNames.Count; i++)
         {
@@ -89,6 +92,7 @@ public static class LowerMenuBuilder
         }
 
         var close = UiKit.Box(strip.GameObject, "Close", Vector2.One, new Vector2(-Margin, -12), new Vector2(CloseSize, CloseSize));
+        close.GameObject.AddComponent(new LayoutElement { IgnoreLayout = true });
         UiKit.Picture(close, services.Art.CloseButton((int)CloseSize), receivesEvents: true);
         close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>
         {

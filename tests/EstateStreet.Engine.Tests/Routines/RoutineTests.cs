@@ -26,6 +26,28 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void The_loop_says_when_it_is_running_routines_and_only_then()
+    {
+        using var host = new TestHost();
+        var seen = new List<string>();
+        var probe = host.Spawn("p", new Probe(onUpdate: p => seen.Add($"update {p.Loop.InRoutines}")));
+        probe.StartRoutine(Twice());
+        host.Step();
+        host.Step();
+
+        // Its first part runs where it was started, outside any frame; later parts run in the frame's routine pass.
+        Assert.Equal(["routine False", "update False", "routine True", "update False"], seen);
+        Assert.False(host.Loop.InRoutines);
+
+        IEnumerator Twice()
+        {
+            seen.Add($"routine {probe.Loop.InRoutines}");
+            yield return null;
+            seen.Add($"routine {probe.Loop.InRoutines}");
+        }
+    }
+
     public static TheoryData<double, double[], double[]> TimingCases => new()
     {
         // frame, waits, expected resume times
