@@ -6,8 +6,8 @@ using static EstateStreet.Art.Pictures;
 namespace EstateStreet.Art;
 
 /// <summary>
-/// The booster buttons' pictures: a round face per booster, the dark cover shown while one reloads, and the golden
-/// glow behind one whose effect is running. Drawn in unit space like the portraits.
+/// The booster buttons' pictures: a round face per booster and the golden glow behind one whose effect is running
+/// (the reload cover is ReloadCoverArt's). Drawn in unit space like the portraits.
 /// </summary>
 public static class BoosterArt
 {
@@ -35,14 +35,6 @@ public static class BoosterArt
             Disc(ink, face);
             glyph(ink);
         }));
-    }
-
-    /// <summary>The translucent dark cover laid over a button of the same size while it reloads; the countdown goes on it.</summary>
-    public static Texture BoosterRing(this ArtKit art, int size)
-    {
-        ArgumentNullException.ThrowIfNull(art);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
-        return art.Get(Key($"boosters/ring-{size}"), size, size, (c, w, h) => Unit(c, w, DrawRing));
     }
 
     /// <summary>
@@ -165,12 +157,6 @@ public static class BoosterArt
     {
         var t = r * 0.28f;
         ink.Poly(color, (x, y - r), (x + t, y - t), (x + r, y), (x + t, y + t), (x, y + r), (x - t, y + t), (x - r, y), (x - t, y - t));
-    }
-
-    private static void DrawRing(Ink ink)
-    {
-        ink.Circle(0.5f, 0.505f, 0.475f, Sk(Palette.TextDark.WithAlpha(0.6f)));
-        ink.Ring(0.5f, 0.505f, 0.4f, 0.035f, SKColors.White.WithAlpha(55));
     }
 
     private static void DrawGlow(Ink ink)

@@ -77,9 +77,6 @@ public sealed class ManagerAndBoosterArtTests : IDisposable
         Assert.NotEqual(faces[0].GetPixel(20, 75), faces[1].GetPixel(20, 75)); // each booster has its own face colour
         Assert.NotEqual(faces[1].GetPixel(20, 75), faces[2].GetPixel(20, 75));
 
-        var ring = kit.BoosterRing(150).GetPixel(75, 40);
-        Assert.InRange(ring.A, 60, 220);
-        Assert.True(ring.R < 120, $"ring {ring}");
         var glow = kit.BoosterGlow(150);
         Assert.True(glow.GetPixel(75, 75).A > 150 && glow.GetPixel(0, 0).A < 20, "glow bright in the middle, gone at the corner");
         var centre = glow.GetPixel(75, 75);
@@ -109,7 +106,6 @@ public sealed class ManagerAndBoosterArtTests : IDisposable
 
         Assert.Same(kit.ManagerPortrait(3, 160), kit.ManagerPortrait(3, 160));
         Assert.Same(kit.BoosterButton("Manager", 150), kit.BoosterButton("Manager", 150));
-        Assert.Same(kit.BoosterRing(150), kit.BoosterRing(150));
         Assert.Same(kit.BoosterGlow(220), kit.BoosterGlow(220));
         Assert.Equal(300, kit.ManagerPortrait(3, 300).Width);
 
