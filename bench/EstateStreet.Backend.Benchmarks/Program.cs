@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using EstateStreet.Backend;
+using EstateStreet.Backend.Pipeline;
+
+// Load test of the backend on 127.0.0.1: signed gem changes (each its own transaction and ledger row) from N
+// concurrent clients for T seconds, then the unsigned health endpoint the same way, in one process and run.
+int seconds = Option("--seconds", 10);
+int clients = Option("--clients", 32);
+const string AppKey = "bench";
+const string Secret = "bench-secret";
+
+string folder = Path.Combine(Path.GetTempPath(), "estate-backend-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(folder);
+string database = Path.Combine(folder, "bench.db");
+try
+{
+    await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+    {
+        DatabasePath = database,
+        AppKey = AppKey,
+        AppSecret = Secret,
+        // One user per client sends far more than a player would; the limits are not what is measured.
+        Configure = s =>
+        {
+            s.RateLimitPerSecond = 1_000_000;
+            s.RateLimitBurst = 1_000_000;
+            s.DailyGemLimit = 1_000_000_000_000;
+        },
+    });
+    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+    using var http = new HttpClient(handler) { BaseAddress = new Uri(backend.BaseUrl) };
+
+    var users = new string[clients];
+    for (int i = 0; i < clients; i++)
+    {
+        using var answer = await PostAsync(http, "/api/extApi/sign/register", Body(null, []));
+        users[i] = answer.RootElement.GetProperty("data").GetProperty("userId").GetString()!;
+    }
+
+    long requestSeq = 0;
+    async Task<bool> Change(int client)
+    {
+        long n = Interlocked.Increment(ref requestSeq);
+        string body = Body(users[client], [("dataKey", "gem", false), ("value", "1", true), ("source", "bench", false), ("type", "increase", false),
+            ("requestId", "b" + n.ToString(CultureInfo.InvariantCulture), false)]);
+        using var answer = await PostAsync(http, "/api/extApi/sign/user/data/change", body);
+        return answer.RootElement.GetProperty("code").GetInt32() == 0;
+    }
+    async Task<bool> Health(int client)
+    {
+        using var response = await http.GetAsync(new Uri("/health", UriKind.Relative));
+        return response.StatusCode == HttpStatusCode.OK && await response.Content.ReadAsStringAsync() == "ok";
+    }
+
+    await Run(Change, 2, clients); // warm-up: JIT, connections, the database's first pages
+    await Run(Health, 1, clients);
+    var change = await Run(Change, seconds, clients);
+    var health = await Run(Health, seconds, clients);
+
+    Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, SQLite WAL synchronous=FULL");
+    Console.WriteLine();
+    Console.WriteLine("| endpoint | requests | per second | p50 ms | p99 ms | max ms | refused or failed |");
+    Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+    Console.WriteLine(change.Row("signed sign/user/data/change"));
+    Console.WriteLine(health.Row("unsigned /health"));
+}
+finally
+{
+    Directory.Delete(folder, recursive: true);
+}
+
+static async Task<Result> Run(Func<int, Task<bool>> request, int seconds, int clients)
+{
+    var until = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+    var started = Stopwatch.StartNew();
+    var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+    {
+        var latencies = new List<double>(100_000);
+        int failed = 0;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool ok;
+            try
+            {
+                ok = await request(client);
+            }
+            catch (HttpRequestException)
+            {
+                ok = false;
+            }
+            latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (!ok)
+            {
+                failed++;
+            }
+        }
+        return (latencies, failed);
+    })));
+    double elapsed = started.Elapsed.TotalSeconds;
+    var all = perClient.SelectMany(c => c.latencies).Order().ToArray();
+    return new Result(all, perClient.Sum(c => c.failed), elapsed);
+}
+
+static string Body(string? userId, (string Key, string Value, bool IsNumber)[] call)
+{
+    var fields = new List<(string Key, string Value, bool IsNumber)>
+    {
+        ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), false),
+        ("appKey", AppKey, false),
+        ("version", "1.0.0", false),
+    };
+    if (userId is not null)
+    {
+        fields.Add(("userId", userId, false));
+    }
+    fields.AddRange(call);
+    fields.Add(("sign", Signature.Sign(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)), Secret), false));
+    var body = new StringBuilder("{");
+    foreach (var (key, value, isNumber) in fields)
+    {
+        body.Append(body.Length > 1 ? "," : "").Append('"').Append(key).Append("\":").Append(isNumber ? value : JsonSerializer.Serialize(value));
+    }
+    return body.Append('}').ToString();
+}
+
+static async Task<JsonDocument> PostAsync(HttpClient http, string path, string body)
+{
+    using var content = new StringContent(body, Encoding.UTF8, "application/json");
+    using var response = await http.PostAsync(new Uri(path, UriKind.Relative), content);
+    return JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+}
+
+int Option(string name, int fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+internal sealed record Result(double[] Latencies, int Failed, double Seconds)
+{
+    public string Row(string name) => string.Create(CultureInfo.InvariantCulture,
+        $"| {name} | {Latencies.Length} | {Latencies.Length / Seconds:0} | {Percentile(0.50):0.00} | {Percentile(0.99):0.00} | {Latencies[^1]:0.00} | {Failed} |");
+
+    private double Percentile(double p) => Latencies[Math.Min(Latencies.Length - 1, (int)Math.Ceiling(p * Latencies.Length) - 1)];
+}
