@@ -78,18 +78,7 @@ public static class BoostersBuilder
             var parts = MenuList.BuildRow(row, services, Palette.Upgrade);
             parts.Icon.Texture = services.Art.BoosterButton(BossterData.Names[i], (int)MenuList.IconSize);
             parts.Name.Content = BossterData.Titles[i];
-            row.AddComponent(new ItemBosster
-            {
-                Icon = parts.Icon,
-                Title = parts.Name,
-                Level = parts.Level,
-                Description = parts.Description,
-                t_Upgrade = parts.Caption,
-                Upgrade = parts.Upgrade,
-                upgradeColor = Palette.Upgrade,
-                disabledColor = Palette.Disabled,
-                ButtonFace = parts.ButtonFace,
-            });
+            row.AddComponent(new ItemBosster { upgradeColor = Palette.Upgrade, disabledColor = Palette.Disabled }).Bind(parts, null);
             rows.Add(row);
         }
 

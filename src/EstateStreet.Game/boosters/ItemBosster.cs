@@ -11,27 +11,9 @@ namespace EstateStreet.Boosters;
 /// upgrade button with its price ("MAX" at level 100).
 /// Lifecycle: drawn when first shown and on every refresh of the boosters menu.
 /// </summary>
-public sealed class ItemBosster : Component
+public sealed class ItemBosster : MenuRow
 {
-    public Image? Icon { get; set; }
-
-    public Text? Title { get; set; }
-
-    public Text? Level { get; set; }
-
-    public Text? Description { get; set; }
-
-    /// <summary>Caption of the upgrade button.</summary>
-    public Text? t_Upgrade { get; set; }
-
-    public Button? Upgrade { get; set; }
-
     public Color upgradeColor { get; set; } = Palette.Upgrade;
-
-    public Color disabledColor { get; set; } = Palette.Disabled;
-
-    /// <summary>The button's face in a colour; none tints the button's own picture instead.</summary>
-    public Func<Color, Texture>? ButtonFace { get; set; }
 
     private string Booster => GameObject.Name;
 
@@ -61,17 +43,18 @@ public sealed class ItemBosster : Component
         var data = manager.GetData(Booster);
         Level?.Content = "Level " + data.Level.ToString(CultureInfo.InvariantCulture);
         Description?.Content = Describe(Booster, data);
-        t_Upgrade?.Content = "Upgrade\n" + GameManager.NumberToString(data.Price, true);
+        SetCaption("Upgrade\n" + GameManager.NumberToString(data.Price, true));
         MenuList.SetAction(Upgrade, BuyLevel);
         var enabled = StringMath.isBiggerEqual(manager.totalCoins, data.Price.ToString(CultureInfo.InvariantCulture));
         if (data.Level >= BossterData.MaxLevel)
         {
             enabled = false;
-            t_Upgrade?.Content = "MAX";
+            SetCaption("MAX");
         }
 
-        Upgrade?.Interactable = enabled;
-        MenuList.Paint(Upgrade, upgradeColor, disabledColor, ButtonFace);
+        SetInteractable(enabled);
+        ButtonColor = upgradeColor;
+        Paint();
         if (enabled)
         {
             manager.State?.SetActive(true);

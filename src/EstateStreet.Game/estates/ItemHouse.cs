@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using EstateStreet.Ads;
-using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.UI;
@@ -13,57 +11,16 @@ namespace EstateStreet.Estates;
 /// meaning follows the type's state (locked by level, build, accelerate, upgrade, max), with the x10 button offered
 /// for 5 seconds after a single upgrade the player could afford ten times over.
 /// Lifecycle: built from the row template by <see cref="HouseController.CreateMenuHouses"/>, which binds it with
-/// <see cref="UpdateData"/>; redrawn from the data on every refresh. The x10 hide timer is its only state between
-/// refreshes; when the row is disabled (its tab hidden) the timer stops, so the offer goes with it.
+/// <see cref="UpdateData"/>; redrawn from the data on every refresh.
 /// </summary>
-public sealed class ItemHouse : Component, IEstateMenuRow
+public sealed class ItemHouse : MenuRow, IEstateMenuRow
 {
     public const int MaxLevel = 1000;
-    public const float X10Seconds = 5f;
     public const float PriceGrowth = 1.03f;
     public const string UpgradeEstateAchievement = "UpgradeEstate";
 
-    private RoutineHandle? _x10Timer;
-    private Color? _color;
-
-    /// <summary>Picture of the type.</summary>
-    public Image? Icon { get; set; }
-
-    /// <summary>Label with the type's name.</summary>
-    public Text? Name { get; set; }
-
-    /// <summary>Label with the level, or a state word ("Plan", "Building").</summary>
-    public Text? Level { get; set; }
-
-    /// <summary>Label with the income, or empty.</summary>
-    public Text? Description { get; set; }
-
-    /// <summary>Caption of the action button.</summary>
-    public Text? t_Upgrade { get; set; }
-
-    /// <summary>The action button.</summary>
-    public Button? Upgrade { get; set; }
-
-    /// <summary>The x10 button; its first child holds its caption.</summary>
-    public Button? UpgradeX10 { get; set; }
-
     /// <summary>Home index of the type in the catalogue.</summary>
     public int index { get; private set; } = -1;
-
-    /// <summary>Shown in place of a picture the type does not resolve to.</summary>
-    public Texture? Placeholder { get; set; }
-
-    /// <summary>How a disabled action button looks, whatever its state colour.</summary>
-    public Color disabledColor { get; set; } = Palette.Disabled;
-
-    /// <summary>The button's face in a colour; none tints the button's own picture instead.</summary>
-    public Func<Color, Texture>? ButtonFace { get; set; }
-
-    /// <summary>The state colour the action button was last given (build, upgrade or acceleration); null before any.</summary>
-    public Color? ButtonColor => _color;
-
-    /// <summary>True while the x10 button is on offer.</summary>
-    public bool IsX10Offered => UpgradeX10 is { GameObject.ActiveSelf: true };
 
     private static HouseController Controller =>
         HouseController.Instance ?? throw new InvalidOperationException("An estate menu row needs the street's HouseController.");
@@ -141,7 +98,7 @@ public sealed class ItemHouse : Component, IEstateMenuRow
         }
         else if (type.buidingDatas[^1].CurrentLevel >= MaxLevel)
         {
-            _color = controller.buildColor;
+            ButtonColor = controller.buildColor;
             AddListener(Upgrade, static () => { });
             UpgradeX10?.GameObject.SetActive(false);
             SetCaption("MAX");
@@ -176,52 +133,17 @@ public sealed class ItemHouse : Component, IEstateMenuRow
     }
 
     /// <summary>Offers ten levels for <paramref name="price"/> on the x10 button for 5 seconds, restarting a running offer.</summary>
-    public void CheckX10Upgrade(string price)
-    {
-        if (UpgradeX10 is null)
-        {
-            return;
-        }
-
-        if (UpgradeX10.GameObject.ChildCount > 0 && UpgradeX10.GameObject.GetChild(0).GetComponent<Text>() is { } caption)
-        {
-            caption.Content = "x10\n" + GameManager.StringToCurrentcy(price, true);
-        }
-
-        AddListener(UpgradeX10, () =>
-        {
-            UpgradeTo(10, price);
-            VibrationsManager.TriggerLightImpact();
-        });
-        StopX10Timer();
-        _x10Timer = StartRoutine(WaitToDisableX10Upgrade());
-    }
-
-    /// <summary>Shows the x10 button, waits 5 seconds of game time, hides it.</summary>
-    public IEnumerator WaitToDisableX10Upgrade()
-    {
-        UpgradeX10?.GameObject.SetActive(true);
-        yield return Wait.Seconds(X10Seconds);
-        UpgradeX10?.GameObject.SetActive(false);
-    }
+    public void CheckX10Upgrade(string price) => OfferX10(price, () => UpgradeTo(10, price));
 
     /// <summary>Gives <paramref name="butToAdd"/> <paramref name="action"/> as its one action, dropping every earlier one.</summary>
     public static void AddListener(Button? butToAdd, Action action) => MenuList.SetAction(butToAdd, action);
-
-    /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        // The engine has stopped the hide timer with the row; an offer nobody can time out must not stay up.
-        _x10Timer = null;
-        UpgradeX10?.GameObject.SetActive(false);
-    }
 
     private static void Badge(HouseController controller) => controller.State?.SetActive(true);
 
     private void CheckBuild(HouseController controller, Buiding type, string coins)
     {
         ShowPlan();
-        _color = controller.buildColor;
+        ButtonColor = controller.buildColor;
         var price = NextBuildPrice();
         SetCaption("Build\n" + GameManager.StringToCurrentcy(price, true));
         var typePrice = type.Price.ToString(CultureInfo.InvariantCulture);
@@ -252,13 +174,13 @@ public sealed class ItemHouse : Component, IEstateMenuRow
 
     private void CheckUpgrade(HouseController controller, Buiding type, string coins)
     {
-        _color = controller.upgradeColor;
+        ButtonColor = controller.upgradeColor;
         var price = NextBuildPrice();
         SetCaption("Upgrade\n" + GameManager.StringToCurrentcy(price, true));
         if (StringMath.isBigger(price, coins))
         {
             SetInteractable(false);
-            HideX10();
+            WithdrawX10();
         }
         else
         {
@@ -269,7 +191,7 @@ public sealed class ItemHouse : Component, IEstateMenuRow
         var tenTimes = StringMath.Mult(price, "10");
         if (!StringMath.isBiggerEqual(coins, tenTimes))
         {
-            HideX10();
+            WithdrawX10();
         }
 
         AddListener(Upgrade, () =>
@@ -285,7 +207,7 @@ public sealed class ItemHouse : Component, IEstateMenuRow
 
         if (type.buidingDatas[^1].CurrentLevel < 0)
         {
-            _color = controller.accelerationColor;
+            ButtonColor = controller.accelerationColor;
             SetCaption("Accelerate");
             AddListener(Upgrade, Accelerate);
             SetInteractable(true);
@@ -336,22 +258,4 @@ public sealed class ItemHouse : Component, IEstateMenuRow
         Level?.Content = "Plan";
         Description?.Content = "";
     }
-
-    private void SetCaption(string caption) => t_Upgrade?.Content = caption;
-
-    private void SetInteractable(bool interactable) => Upgrade?.Interactable = interactable;
-
-    private void HideX10()
-    {
-        UpgradeX10?.GameObject.SetActive(false);
-        StopX10Timer();
-    }
-
-    private void StopX10Timer()
-    {
-        StopRoutine(_x10Timer);
-        _x10Timer = null;
-    }
-
-    private void Paint() => MenuList.Paint(Upgrade, _color, disabledColor, ButtonFace);
 }

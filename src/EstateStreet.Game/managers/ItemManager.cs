@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using EstateStreet.Art;
 using EstateStreet.Economy;
-using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.UI;
 
@@ -15,49 +13,15 @@ namespace EstateStreet.Managers;
 /// Lifecycle: built from the row template by <see cref="ManagersController.CreateManagers"/>, which binds it with
 /// <see cref="UpdateData"/>; redrawn from the roster on every refresh. Hidden with its tab, it drops the x10 offer.
 /// </summary>
-public sealed class ItemManager : Component
+public sealed class ItemManager : MenuRow
 {
     public const int MaxLevel = 200;
-    public const float X10Seconds = 5f;
     public const float PriceGrowth = 1.03f;
     public const string SpeedText = "% speed building";
     public const string RevenueText = "% revenue per house";
 
-    private RoutineHandle? _x10Timer;
-    private Color? _color;
-
-    public Image? Icon { get; set; }
-
-    public Text? Name { get; set; }
-
-    public Text? Level { get; set; }
-
-    public Text? Description { get; set; }
-
-    /// <summary>Caption of the action button.</summary>
-    public Text? t_Upgrade { get; set; }
-
-    public Button? Upgrade { get; set; }
-
-    /// <summary>The x10 button; its first child holds its caption.</summary>
-    public Button? UpgradeX10 { get; set; }
-
     /// <summary>The roster entry this row shows.</summary>
     public int index { get; private set; } = -1;
-
-    /// <summary>Shown in place of a portrait that does not resolve.</summary>
-    public Texture? Placeholder { get; set; }
-
-    public Color disabledColor { get; set; } = Palette.Disabled;
-
-    /// <summary>The button's face in a colour; none tints the button's own picture instead.</summary>
-    public Func<Color, Texture>? ButtonFace { get; set; }
-
-    /// <summary>The state colour the action button was last given; null before any.</summary>
-    public Color? ButtonColor => _color;
-
-    /// <summary>True while the x10 button is on offer.</summary>
-    public bool IsX10Offered => UpgradeX10 is { GameObject.ActiveSelf: true };
 
     private static ManagersController Controller =>
         ManagersController.Instance ?? throw new InvalidOperationException("A managers menu row needs the ManagersController.");
@@ -126,7 +90,7 @@ public sealed class ItemManager : Component
         else if (entry.CurrentLevel == 0)
         {
             Level?.Content = "Ready";
-            _color = houses?.buildColor ?? Palette.Primary;
+            ButtonColor = houses?.buildColor ?? Palette.Primary;
             var price = NextBuildPrice();
             SetCaption("Hire\n" + GameManager.StringToCurrentcy(price, true));
             var affordable = !StringMath.isBigger(price, coins);
@@ -142,7 +106,7 @@ public sealed class ItemManager : Component
         }
         else if (entry.CurrentLevel >= MaxLevel)
         {
-            _color = houses?.buildColor ?? Palette.Primary;
+            ButtonColor = houses?.buildColor ?? Palette.Primary;
             SetCaption("MAX");
             SetInteractable(false);
             WithdrawX10();
@@ -152,7 +116,7 @@ public sealed class ItemManager : Component
             CheckTraining(houses, coins);
         }
 
-        MenuList.Paint(Upgrade, _color, disabledColor, ButtonFace);
+        Paint();
     }
 
     /// <summary>Plays the upgrade sound, pays <paramref name="price"/>, adds <paramref name="addLevel"/> levels, redraws, counts it and stores the roster.</summary>
@@ -168,38 +132,11 @@ public sealed class ItemManager : Component
     }
 
     /// <summary>Offers ten levels for <paramref name="price"/> on the x10 button for 5 seconds, restarting a running offer.</summary>
-    public void CheckX10Upgrade(string price)
-    {
-        if (UpgradeX10 is null)
-        {
-            return;
-        }
-
-        if (UpgradeX10.GameObject.ChildCount > 0 && UpgradeX10.GameObject.GetChild(0).GetComponent<Text>() is { } caption)
-        {
-            caption.Content = "x10\n" + GameManager.StringToCurrentcy(price, true);
-        }
-
-        MenuList.SetAction(UpgradeX10, () =>
-        {
-            UpgradeTo(10, price);
-            VibrationsManager.TriggerLightImpact();
-        });
-        StopX10Timer();
-        _x10Timer = StartRoutine(OfferX10());
-    }
-
-    /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        // The engine has stopped the hide timer with the row; an offer nobody can time out must not stay up.
-        _x10Timer = null;
-        UpgradeX10?.GameObject.SetActive(false);
-    }
+    public void CheckX10Upgrade(string price) => OfferX10(price, () => UpgradeTo(10, price));
 
     private void CheckTraining(HouseController? houses, string coins)
     {
-        _color = houses?.upgradeColor ?? Palette.Upgrade;
+        ButtonColor = houses?.upgradeColor ?? Palette.Upgrade;
         var price = NextBuildPrice();
         SetCaption("Training\n" + GameManager.StringToCurrentcy(price, true));
         if (StringMath.isBigger(price, coins))
@@ -241,28 +178,5 @@ public sealed class ItemManager : Component
         UpdateData(hireIndex);
     }
 
-    private IEnumerator OfferX10()
-    {
-        UpgradeX10?.GameObject.SetActive(true);
-        yield return Wait.Seconds(X10Seconds);
-        UpgradeX10?.GameObject.SetActive(false);
-    }
-
     private void Badge() => Controller.State?.SetActive(true);
-
-    private void SetCaption(string caption) => t_Upgrade?.Content = caption;
-
-    private void SetInteractable(bool interactable) => Upgrade?.Interactable = interactable;
-
-    private void WithdrawX10()
-    {
-        UpgradeX10?.GameObject.SetActive(false);
-        StopX10Timer();
-    }
-
-    private void StopX10Timer()
-    {
-        StopRoutine(_x10Timer);
-        _x10Timer = null;
-    }
 }

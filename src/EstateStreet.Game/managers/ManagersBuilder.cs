@@ -58,18 +58,7 @@ public static class ManagersBuilder
     private static void BuildRow(GameObject obj, GameServices services)
     {
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
-        obj.AddComponent(new ItemManager
-        {
-            Icon = parts.Icon,
-            Name = parts.Name,
-            Level = parts.Level,
-            Description = parts.Description,
-            t_Upgrade = parts.Caption,
-            Upgrade = parts.Upgrade,
-            UpgradeX10 = parts.UpgradeX10,
-            Placeholder = services.Art.Slot((int)MenuList.IconSize),
-            disabledColor = Palette.Disabled,
-            ButtonFace = parts.ButtonFace,
-        });
+        var row = obj.AddComponent(new ItemManager { disabledColor = Palette.Disabled });
+        row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
     }
 }
