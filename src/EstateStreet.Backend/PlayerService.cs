@@ -37,13 +37,13 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
             return (ReqCode.Success, user with { LastLoginAtMs = now.ToUnixTimeMilliseconds() });
         });
 
-    public Task<(ReqCode Code, decimal Value)> QueryAsync(Admission admission, string dataKey) =>
-        store.RunAsync(session =>
-        {
-            var refused = Admit(session, admission);
-            return refused is { } code ? (code, 0m) : (ReqCode.Success, session.GetValue(admission.UserId, dataKey) ?? 0m);
-        });
+    /// <summary>The user checks on their own, for endpoints whose work does not run them itself.</summary>
+    public Task<ReqCode?> AdmitAsync(Admission admission) => store.RunAsync(session => Admit(session, admission));
 
+    /// <summary>A value of an admitted user; 0 when it was never set.</summary>
+    public Task<decimal> QueryAsync(string userId, string dataKey) => store.RunAsync(session => session.GetValue(userId, dataKey) ?? 0m);
+
+    /// <summary>Admits the user and applies the change in one transaction (see <see cref="SignedEndpoint.AdmitsInItsWork"/>).</summary>
     public Task<ChangeAnswer> ChangeAsync(Admission admission, ChangeRequest change) =>
         store.RunAsync(session =>
         {

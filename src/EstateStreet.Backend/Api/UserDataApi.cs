@@ -8,7 +8,7 @@ public static class UserDataApi
 {
     public static IEndpointRouteBuilder MapUserDataApi(this IEndpointRouteBuilder api)
     {
-        api.MapPost("sign/user/data/change", Change).WithMetadata(new SignedEndpoint(IsWrite: true));
+        api.MapPost("sign/user/data/change", Change).WithMetadata(new SignedEndpoint(IsWrite: true, AdmitsInItsWork: true));
         api.MapGet("sign/user/data/query", Query).WithMetadata(new SignedEndpoint());
         return api;
     }
@@ -45,8 +45,7 @@ public static class UserDataApi
     internal static async Task<Envelope> Query(SignedRequest request, PlayerService players)
     {
         string dataKey = FieldRules.DataKey(request.Fields);
-        var (code, value) = await players.QueryAsync(request.Admission, dataKey).ConfigureAwait(false);
-        return code == ReqCode.Success ? Envelope.Ok(new ValueData(value)) : Envelope.Refuse(code, Messages.For(code));
+        return Envelope.Ok(new ValueData(await players.QueryAsync(request.UserId!, dataKey).ConfigureAwait(false)));
     }
 
     private sealed record ValueData(decimal Value) : IEnvelopeData

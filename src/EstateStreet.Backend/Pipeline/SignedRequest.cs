@@ -4,7 +4,7 @@ namespace EstateStreet.Backend.Pipeline;
 
 /// <summary>
 /// A request that passed the pipeline: well-formed fields, the right app key and signature, a timestamp inside the
-/// window. Handlers take it as a parameter; the user checks run with the handler's own storage work (see <see cref="Admission"/>).
+/// window, and a user admitted by the pipeline unless the endpoint admits it in its own work. Handlers take it as a parameter.
 /// </summary>
 public sealed class SignedRequest
 {

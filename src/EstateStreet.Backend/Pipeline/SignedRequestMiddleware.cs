@@ -8,10 +8,11 @@ namespace EstateStreet.Backend.Pipeline;
 
 /// <summary>
 /// The one pipeline in front of every signed endpoint: reads the fields, checks the app key and the signature
-/// (constant time), then the timestamp against the service's clock, and hands the endpoint a
-/// <see cref="SignedRequest"/>. Anything wrong is answered here with a refusal envelope.
+/// (constant time), the timestamp against the service's clock, and, for endpoints of a logged-in user, that the
+/// user is known, not banned (writes) and within its rate; then hands the endpoint a <see cref="SignedRequest"/>.
+/// Anything wrong is answered here with a refusal envelope.
 /// </summary>
-public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<BackendOptions> options, TimeProvider time)
+public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<BackendOptions> options, TimeProvider time, PlayerService players)
 {
     private readonly BackendOptions _options = options.Value;
     private readonly byte[] _appKey = Encoding.UTF8.GetBytes(options.Value.AppKey);
@@ -41,6 +42,11 @@ public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<Backe
         if (refusal is not null)
         {
             await refusal.ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (endpoint.RequiresUser && !endpoint.AdmitsInItsWork && await players.AdmitAsync(request!.Admission).ConfigureAwait(false) is { } denied)
+        {
+            await Envelope.Refuse(denied, Messages.For(denied)).ExecuteAsync(context).ConfigureAwait(false);
             return;
         }
         context.Features.Set(request);

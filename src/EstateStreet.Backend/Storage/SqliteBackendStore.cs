@@ -66,15 +66,17 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         ArgumentNullException.ThrowIfNull(work);
         var item = new Work<T>(work);
+        bool queued;
         try
         {
-            _queue.Add(item);
+            // Never block a request thread: a full queue means the disk cannot keep up, and the caller is told so.
+            queued = _queue.TryAdd(item);
         }
         catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(SqliteBackendStore));
         }
-        return item.Task;
+        return queued ? item.Task : Task.FromException<T>(new InvalidOperationException("The storage queue is full."));
     }
 
     public async ValueTask DisposeAsync()
