@@ -22,6 +22,20 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     }
 
     [Fact]
+    public async Task A_failing_write_is_a_server_error_that_stores_nothing_and_tells_nothing()
+    {
+        string userId = await Api.RegisterAsync();
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 10)).Code);
+        Ledger.Execute(Server.DatabasePath,
+            "CREATE TRIGGER IF NOT EXISTS test_fault BEFORE INSERT ON ledger WHEN NEW.source = 'fault' BEGIN SELECT RAISE(ABORT, 'disk on fire'); END");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Api.ChangeAsync(userId, 1, i % 2 == 0 ? "fault" : "fine")));
+        Assert.All(answers.Where((_, i) => i % 2 == 0), a => Assert.Equal((200, 10001), (a.Status, a.Code)));
+        Assert.All(answers.Where((_, i) => i % 2 == 0), a => Assert.DoesNotContain("fire", a.MsgEn, StringComparison.Ordinal));
+        Assert.All(answers.Where((_, i) => i % 2 == 1), a => Assert.Equal(0, a.Code));
+        Assert.Equal(15m, await Api.BalanceAsync(userId));
+    }
+
+    [Fact]
     public async Task A_file_from_a_newer_service_is_refused_rather_than_touched()
     {
         string path = Path.Combine(Path.GetTempPath(), "estate-backend-tests", Guid.NewGuid().ToString("N") + ".db");
