@@ -49,6 +49,14 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     }
 
     [Fact]
+    public async Task A_server_connection_string_is_refused_at_start_until_that_storage_exists()
+    {
+        var error = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => EmbeddedBackend.StartAsync(
+            new EmbeddedBackendOptions { DatabasePath = "Host=127.0.0.1;Database=estate", AppKey = "k", AppSecret = "s" }));
+        Assert.Contains("SQLite", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Many_writers_through_two_instances_never_fail_and_sum_exactly()
     {
         await using var second = await Server.StartAnotherAsync();
@@ -67,7 +75,8 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     [Fact]
     public async Task A_work_that_fails_leaves_nothing_and_does_not_disturb_its_batch()
     {
-        await using var store = SqliteBackendStore.Open(Path.Combine(Path.GetTempPath(), "estate-backend-tests", Guid.NewGuid().ToString("N") + ".db"));
+        string path = Path.Combine(Path.GetTempPath(), "estate-backend-tests", Guid.NewGuid().ToString("N") + ".db");
+        await using var store = SqliteBackendStore.Open(path);
         var user = new UserRecord("u", "CODE2345", 0, null, false, false, false, false, false, 1, 0);
         var good = Enumerable.Range(0, 50).Select(i => store.RunAsync(s =>
         {
@@ -87,5 +96,10 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
         // The second insert breaks the primary key; the first stays.
         await Assert.ThrowsAnyAsync<Exception>(() => store.RunAsync(s => { s.InsertUser(user); return 0; }));
         Assert.NotNull(await store.RunAsync(s => s.FindUser("u")));
+        await store.DisposeAsync();
+        foreach (string file in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*"))
+        {
+            File.Delete(file);
+        }
     }
 }

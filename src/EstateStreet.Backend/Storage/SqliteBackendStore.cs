@@ -18,6 +18,7 @@ public sealed class SqliteBackendStore : IBackendStore
     private readonly SqliteConnection _connection;
     private readonly SqliteSession _session;
     private readonly Thread _writer;
+    private int _disposed;
 
     private SqliteBackendStore(SqliteConnection connection)
     {
@@ -79,8 +80,13 @@ public sealed class SqliteBackendStore : IBackendStore
         return queued ? item.Task : Task.FromException<T>(new InvalidOperationException("The storage queue is full."));
     }
 
+    /// <summary>Finishes the work already queued, then closes the file. Safe to call more than once.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
         _queue.CompleteAdding();
         await Task.Run(() => _writer.Join()).ConfigureAwait(false);
         _session.Dispose();
