@@ -9,7 +9,15 @@ public static class CommandLine
     public static RootCommand Build(Func<AppOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and caches (default: $XDG_DATA_HOME/EstateStreet)" };
-        var backendUrl = new Option<string?>("--backend-url") { Description = "Base URL of the game's backend service; empty starts the embedded one on 127.0.0.1" };
+        var backendUrl = new Option<string?>("--backend-url") { Description = "Base URL of the game's backend service (its app key and secret in ESTATESTREET_APP_KEY and ESTATESTREET_APP_SECRET); without it the game starts its own on 127.0.0.1" };
+        backendUrl.Validators.Add(result =>
+        {
+            var text = result.GetValueOrDefault<string?>();
+            if (text is not null && !(Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && string.IsNullOrEmpty(uri.Query)))
+            {
+                result.AddError($"--backend-url takes an http or https address such as http://127.0.0.1:5080, not '{text}'");
+            }
+        });
         var platform = new Option<string>("--platform") { Description = "Phone platform the game behaves as", DefaultValueFactory = _ => "android" };
         platform.AcceptOnlyFromAmong("android", "ios");
         var referrer = new Option<string?>("--referrer") { Description = "Install referrer text the platform reports (default: none)" };

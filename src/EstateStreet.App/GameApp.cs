@@ -1,7 +1,9 @@
 using EstateStreet.Art;
+using EstateStreet.Backend;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
+using Microsoft.Extensions.Logging;
 
 namespace EstateStreet.App;
 
@@ -36,6 +38,42 @@ public static class GameApp
         }
 
         using var _ = settings;
+        EmbeddedBackend? embedded = null;
+        BackendEndpoint backend;
+        if (options.BackendUrl is { Length: > 0 } url)
+        {
+            if (BackendCredentials.FromEnvironment(out var problem) is not { } given)
+            {
+                log.Error(problem);
+                Console.Error.WriteLine($"Estate Street: {problem}");
+                return 2;
+            }
+
+            backend = new BackendEndpoint(url, given.AppKey, given.AppSecret);
+        }
+        else if (StartEmbedded(dataDir, log, out embedded) is { } started)
+        {
+            backend = started;
+        }
+        else
+        {
+            return 2;
+        }
+
+        log.Info($"backend: {backend}");
+        try
+        {
+            return Play(options, dataDir, clock, log, settings, backend);
+        }
+        finally
+        {
+            // Lets requests in flight finish and closes its database.
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend)
+    {
         var loop = new EngineLoop(clock, new SystemRandom(), log);
         var application = new Application(loop, dataDir)
         {
@@ -45,6 +83,7 @@ public static class GameApp
         {
             AutoConsent = options.Consent,
             InstallReferrer = options.Referrer ?? Environment.GetEnvironmentVariable("ESTATE_STREET_REFERRER") ?? "",
+            Backend = backend,
         };
         GameScenes.Register(loop, services);
         var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);
@@ -59,5 +98,31 @@ public static class GameApp
 
         log.Info($"Estate Street closing (status {status})");
         return status;
+    }
+
+    /// <summary>The embedded service on 127.0.0.1 with its file in the data folder; null (said and logged) when it cannot start.</summary>
+    private static BackendEndpoint? StartEmbedded(string dataDir, DebugLog log, out EmbeddedBackend? embedded)
+    {
+        embedded = null;
+        var database = Path.Combine(dataDir, "backend.db");
+        try
+        {
+            var credentials = BackendCredentials.LoadOrCreate(dataDir, log);
+            embedded = EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            {
+                DatabasePath = database,
+                AppKey = credentials.AppKey,
+                AppSecret = credentials.AppSecret,
+                Logging = logging => logging.AddProvider(new BackendLog(log)),
+            }).GetAwaiter().GetResult();
+            return new BackendEndpoint(embedded.BaseUrl, credentials.AppKey, credentials.AppSecret);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            var message = $"cannot start the game's backend service on {database}: {ex.Message} (is another copy of the game running?)";
+            log.Error(message);
+            Console.Error.WriteLine($"Estate Street: {message}");
+            return null;
+        }
     }
 }

@@ -22,4 +22,7 @@ public sealed class GameServices(Settings settings, Application application, Art
 
     /// <summary>The install referrer the platform reports; empty when there is none.</summary>
     public string InstallReferrer { get; init; } = "";
+
+    /// <summary>The backend service the game talks to; null where there is none (headless tests of the game alone).</summary>
+    public BackendEndpoint? Backend { get; init; }
 }

@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--headless --screenshot a.png", "need a window")]
     [InlineData("--consent maybe", "maybe")]
+    [InlineData("--backend-url ftp://127.0.0.1/", "--backend-url takes an http or https address")]
+    [InlineData("--backend-url 127.0.0.1:5080", "--backend-url takes an http or https address")]
     public void Bad_options_are_refused_with_a_clear_message_and_nothing_runs(string arguments, string message)
     {
         var ran = false;
