@@ -1,0 +1,174 @@
+using System.Text.Json;
+using EstateStreet.Backend;
+using KavaSDK;
+using Microsoft.AspNetCore.Http;
+
+namespace EstateStreet.BackendClient.Tests;
+
+/// <summary>
+/// Balance changes against the real service, through a relay on 127.0.0.1 that can swallow an answer after the
+/// service has applied the change: the retry must not apply it twice.
+/// </summary>
+public sealed class BalanceChangeTests
+{
+    private const string ChangePath = "/api/extApi/sign/user/data/change";
+
+    private static readonly HttpClient Forwarder = new();
+
+    [Fact]
+    public async Task A_change_whose_answer_was_lost_is_sent_again_under_the_same_request_id_and_applied_once()
+    {
+        using var harness = new ClientHarness();
+        await using var service = await Service.StartAsync(harness);
+        var kava = service.Login();
+        service.AnswersToLose = 1;
+        ReqContainer<ReqSync>? answer = null;
+
+        var requestId = DataChange.Send("gem", 20f, "level12_Double", retryDelay: 0.5f, e => answer = e);
+        harness.RunUntil(() => answer is not null, "the change's answer");
+
+        Assert.Equal(0, answer!.code);
+        var sent = service.Relay.Received.Where(r => r.Path == ChangePath).Select(r => JsonDocument.Parse(r.Body).RootElement).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, body => Assert.Equal(requestId, body.GetProperty("requestId").GetString()));
+        Assert.Equal(20f, Balance(harness, kava));
+
+        // The next change is another one, with an id of its own.
+        answer = null;
+        var nextId = DataChange.Send("gem", -5f, "spend", retryDelay: 0.5f, e => answer = e);
+        harness.RunUntil(() => answer is not null, "the second change's answer");
+        Assert.NotEqual(requestId, nextId);
+        Assert.Equal(15f, Balance(harness, kava));
+    }
+
+    [Fact]
+    public async Task A_refused_change_is_answered_once_and_not_sent_again()
+    {
+        using var harness = new ClientHarness();
+        await using var service = await Service.StartAsync(harness);
+        service.Login();
+        var answers = new List<ReqContainer<ReqSync>>();
+
+        DataChange.Send("gem", -50f, "spend", retryDelay: 0.1f, answers.Add);
+        harness.RunUntil(() => answers.Count > 0, "the refusal");
+        harness.Host.RunFor(0.5);
+
+        var refusal = Assert.Single(answers);
+        Assert.Equal(ReqCode.InsufficientBalance, (ReqCode)refusal.code);
+        Assert.False(string.IsNullOrEmpty(refusal.msgEn));
+        Assert.Single(service.Relay.Received, r => r.Path == ChangePath);
+    }
+
+    [Fact]
+    public async Task A_change_made_offline_waits_and_reaches_the_service_once_online()
+    {
+        await using var server = await LocalServer.AnsweringAsync(200, """{"code":0,"msg":"ok","msgEn":"ok","data":{"value":100}}""");
+        using var harness = new ClientHarness();
+        harness.Client(server.BaseUrl).UserId = "9f86d081884c7d659a2feaa0c55ad015";
+        harness.Application.ReachabilityOverride = EstateStreet.Engine.NetworkReachability.NotReachable;
+        ReqContainer<ReqSync>? answer = null;
+
+        var requestId = DataChange.Send("gem", 100f, "level5", retryDelay: 3f, e => answer = e);
+        harness.Host.RunFor(2);
+        Assert.Empty(server.Received);
+
+        harness.Application.ReachabilityOverride = EstateStreet.Engine.NetworkReachability.ReachableViaLocalAreaNetwork;
+        harness.RunUntil(() => answer is not null, "the change's answer");
+
+        Assert.Equal(0, answer!.code);
+        var sent = Assert.Single(server.Received);
+        Assert.Equal(requestId, JsonDocument.Parse(sent.Body).RootElement.GetProperty("requestId").GetString());
+    }
+
+    private static float Balance(ClientHarness harness, Kava kava)
+    {
+        ReqContainer<ReqQuery>? answer = null;
+        kava.requestGet<ReqQuery>("/api/extApi/sign/user/data/query", kava.BuildRequestData(new ReqFields { { "dataKey", "gem" } }, json: false), e => answer = e);
+        harness.RunUntil(() => answer is not null, "the balance");
+        Assert.Equal(0, answer!.code);
+        return answer.data.value;
+    }
+
+    /// <summary>The service on the harness's clock, and the relay in front of it that the client talks to.</summary>
+    private sealed class Service : IAsyncDisposable
+    {
+        private readonly ClientHarness _harness;
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "estate-client-tests", Guid.NewGuid().ToString("N"));
+        private EmbeddedBackend _backend = null!;
+        private int _answersToLose;
+
+        private Service(ClientHarness harness) => _harness = harness;
+
+        public LocalServer Relay { get; private set; } = null!;
+
+        /// <summary>How many of the next change answers the relay swallows after the service has applied them.</summary>
+        public int AnswersToLose
+        {
+            set => Volatile.Write(ref _answersToLose, value);
+        }
+
+        public static async Task<Service> StartAsync(ClientHarness harness)
+        {
+            var service = new Service(harness);
+            Directory.CreateDirectory(service._folder);
+            service._backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            {
+                DatabasePath = Path.Combine(service._folder, "backend.db"),
+                AppKey = ClientHarness.AppKey,
+                AppSecret = ClientHarness.Secret,
+                Time = harness.Host.Clock,
+            });
+            service.Relay = await LocalServer.StartAsync(service.ForwardAsync);
+            return service;
+        }
+
+        /// <summary>Registers through the client and keeps the user id it got.</summary>
+        public Kava Login()
+        {
+            var kava = _harness.Client(Relay.BaseUrl);
+            ReqContainer<ReqRegister>? registered = null;
+            kava.requestPost<ReqRegister>("/api/extApi/sign/register", kava.BuildRequestData(null, json: true), e => registered = e);
+            _harness.RunUntil(() => registered is not null, "the registration");
+            Assert.Equal(0, registered!.code);
+            kava.UserId = registered.data.userId;
+            Assert.False(string.IsNullOrEmpty(kava.UserId));
+            return kava;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Relay.DisposeAsync();
+            await _backend.DisposeAsync();
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleaning.
+            }
+        }
+
+        private async Task ForwardAsync(HttpContext context, ReceivedRequest request)
+        {
+            using var forward = new HttpRequestMessage(new HttpMethod(request.Method), _backend.BaseUrl + request.Path + request.Query);
+            if (request.Method == "POST")
+            {
+                forward.Content = new StringContent(request.Body, System.Text.Encoding.UTF8, "application/json");
+            }
+
+            using var response = await Forwarder.SendAsync(forward, context.RequestAborted);
+            var body = await response.Content.ReadAsStringAsync(context.RequestAborted);
+            if (request.Path == ChangePath && Interlocked.Decrement(ref _answersToLose) >= 0)
+            {
+                // The service has applied the change; its answer never reaches the device.
+                context.Abort();
+                return;
+            }
+
+            context.Response.StatusCode = (int)response.StatusCode;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(body, context.RequestAborted);
+        }
+    }
+}
