@@ -85,6 +85,16 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
+    public void A_null_data_member_reads_as_a_record_at_its_defaults()
+    {
+        var envelope = ReqContainer<ReqLogin>.Parse("""{"code":10002,"msgEn":"Please log in","data":null}""");
+
+        Assert.Equal((10002, "Please log in"), (envelope.code, envelope.msgEn));
+        Assert.NotNull(envelope.data);
+        Assert.False(envelope.data.isBlock);
+    }
+
+    [Fact]
     public void A_code_this_client_does_not_know_is_kept_as_it_came()
     {
         Assert.Equal(42424, ReqContainer<ReqSync>.Parse("""{"code":42424,"data":{"anything":[1,2]}}""").code);

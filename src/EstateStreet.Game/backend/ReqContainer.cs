@@ -26,6 +26,9 @@ public sealed class ReqContainer<T>
     {
         var envelope = new ReqContainer<T>();
         JsonRecord.FromJsonOverwrite(text, envelope);
+
+        // "data": null would leave every caller a null to trip over; it reads as a record at its defaults.
+        envelope.data ??= new T();
         return envelope;
     }
 }
