@@ -25,12 +25,22 @@ if [ ${#need_packages[@]} -gt 0 ]; then
 fi
 
 xvfb_pid=""
+pg_dir=""
 results=$(mktemp -d)
 cleanup() {
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
+  [ -n "$pg_dir" ] && tests/postgres.sh stop "$pg_dir" >/dev/null 2>&1
   rm -rf "$results"
 }
 trap cleanup EXIT
+
+# A throwaway PostgreSQL cluster for the backend suite's second run; stopped and removed on exit.
+if pg_dir=$(tests/postgres.sh start); then
+  pg_connection=$(cat "$pg_dir/connection")
+else
+  echo "test.sh: no PostgreSQL server could be started; the backend suite runs on SQLite only"
+  pg_dir=""
+fi
 
 # A display of our own for the desktop smoke test, on the first free number; stopped on exit. -noreset: without it
 # the server resets whenever its last client leaves, and a window opening during that reset is refused.
@@ -57,6 +67,13 @@ dotnet build EstateStreet.slnx -c Release -nologo -v quiet
 set +e
 dotnet test EstateStreet.slnx -c Release --no-build -nologo --logger "trx" --results-directory "$results" "$@"
 status=$?
+if [ -n "$pg_dir" ]; then
+  echo "test.sh: the backend suite again, on PostgreSQL"
+  ESTATE_TEST_POSTGRES="$pg_connection" dotnet test tests/EstateStreet.Backend.Tests -c Release --no-build -nologo \
+    --logger "trx;LogFilePrefix=postgres" --results-directory "$results" "$@"
+  pg_status=$?
+  [ $status -ne 0 ] || status=$pg_status
+fi
 set -e
 
 # One closing line for the whole run, summed over every test project.

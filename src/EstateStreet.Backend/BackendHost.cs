@@ -19,7 +19,8 @@ public static class BackendHost
             .ValidateDataAnnotations()
             .ValidateOnStart();
         builder.Services.AddSingleton(time ?? TimeProvider.System);
-        builder.Services.AddSingleton<IBackendStore>(services => OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value));
+        builder.Services.AddSingleton<IBackendStore>(services =>
+            OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<PlayerService>();
         return builder;
     }
@@ -43,13 +44,12 @@ public static class BackendHost
         return app;
     }
 
-    private static SqliteBackendStore OpenStore(BackendOptions options)
-    {
-        if (options.Database.StartsWith("Host=", StringComparison.OrdinalIgnoreCase))
-        {
-            throw new OptionsValidationException(
-                BackendOptions.Section, typeof(BackendOptions), ["Backend:Database names a PostgreSQL server; this build stores in SQLite only (a file path)."]);
-        }
-        return SqliteBackendStore.Open(options.Database);
-    }
+    /// <summary>A Database setting that starts with "Host=" is a PostgreSQL connection string; anything else is a SQLite file path.</summary>
+    public static bool IsServerDatabase(string database) =>
+        database.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
+
+    internal static IBackendStore OpenStore(BackendOptions options, TimeProvider time) =>
+        IsServerDatabase(options.Database)
+            ? PostgresBackendStore.Open(options.Database, options.DatabaseConnections, time)
+            : SqliteBackendStore.Open(options.Database, time);
 }

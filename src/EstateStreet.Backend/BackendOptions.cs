@@ -15,9 +15,13 @@ public sealed class BackendOptions
     [Required(AllowEmptyStrings = false, ErrorMessage = "Backend:AppSecret must be set (Backend__AppSecret or --Backend:AppSecret=...)")]
     public string AppSecret { get; set; } = "";
 
-    /// <summary>The SQLite file path (created if missing).</summary>
+    /// <summary>A SQLite file path (created if missing), or a PostgreSQL connection string starting with "Host=".</summary>
     [Required(AllowEmptyStrings = false)]
     public string Database { get; set; } = "estate-street.db";
+
+    /// <summary>Connections (and worker threads) to a PostgreSQL database; unused with SQLite.</summary>
+    [Range(1, 1024)]
+    public int DatabaseConnections { get; set; } = 32;
 
     /// <summary>How far a request's timestamp may be from the service's clock, either way.</summary>
     [Range(1, 86_400)]

@@ -3,7 +3,8 @@ using Microsoft.Extensions.Time.Testing;
 namespace EstateStreet.Backend.Tests;
 
 /// <summary>
-/// The real service on 127.0.0.1 with a SQLite file of its own and a fake clock; one per test class, each class
+/// The real service on 127.0.0.1 with a database of its own (a SQLite file, or a PostgreSQL database when the test
+/// script provides a server) and a fake clock; one per test class, each class
 /// naming its settings by overriding <see cref="Configure"/>. Limits are high unless a class says otherwise.
 /// </summary>
 public class BackendServer : IAsyncLifetime
@@ -15,7 +16,8 @@ public class BackendServer : IAsyncLifetime
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
 
-    public string DatabasePath => Path.Combine(_folder, "backend.db");
+    /// <summary>The SQLite file path or the PostgreSQL connection string the service stores in.</summary>
+    public string Database { get; private set; } = "";
 
     public EmbeddedBackend Backend { get; private set; } = null!;
 
@@ -23,7 +25,7 @@ public class BackendServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
+        Database = TestDatabase.Create(_folder);
         Backend = await StartAnotherAsync();
         Client = new ApiClient(Backend.BaseUrl, Time);
     }
@@ -32,7 +34,7 @@ public class BackendServer : IAsyncLifetime
     public Task<EmbeddedBackend> StartAnotherAsync() =>
         EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {
-            DatabasePath = DatabasePath,
+            DatabasePath = Database,
             AppKey = AppKey,
             AppSecret = Secret,
             Time = Time,
@@ -48,6 +50,7 @@ public class BackendServer : IAsyncLifetime
     {
         Client.Dispose();
         await Backend.DisposeAsync();
+        TestDatabase.Drop(Database);
         try
         {
             Directory.Delete(_folder, recursive: true);

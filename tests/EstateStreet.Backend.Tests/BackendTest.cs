@@ -12,7 +12,7 @@ public abstract class BackendTest<TServer>(TServer server) : IClassFixture<TServ
 
     public Task DisposeAsync()
     {
-        Ledger.AssertBalanced(Server.DatabasePath);
+        Ledger.AssertBalanced(Server.Database);
         return Task.CompletedTask;
     }
 }

@@ -1,30 +1,23 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace EstateStreet.Backend.Tests;
 
-/// <summary>Reads the service's SQLite file directly, as an operator would, to check what was stored.</summary>
+/// <summary>Reads the service's database directly (the SQLite file or the PostgreSQL database), as an operator would.</summary>
 public static class Ledger
 {
-    public static SqliteConnection Open(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString());
-        connection.Open();
-        return connection;
-    }
-
     /// <summary>Every balance equals the sum of its ledger deltas, and no ledger row lacks its balance.</summary>
-    public static void AssertBalanced(string path)
+    public static void AssertBalanced(string database)
     {
-        using var connection = Open(path);
+        using var connection = TestDatabase.Open(database);
         var sums = new Dictionary<(string, string), decimal>();
         foreach (var row in Rows(connection, "SELECT user_id, data_key, delta FROM ledger"))
         {
             var key = (row[0], row[1]);
-            sums[key] = sums.GetValueOrDefault(key) + decimal.Parse(row[2], CultureInfo.InvariantCulture);
+            sums[key] = sums.GetValueOrDefault(key) + decimal.Parse(row[2], NumberStyles.Number, CultureInfo.InvariantCulture);
         }
         var values = Rows(connection, "SELECT user_id, data_key, value FROM player_values")
-            .ToDictionary(r => (r[0], r[1]), r => decimal.Parse(r[2], CultureInfo.InvariantCulture));
+            .ToDictionary(r => (r[0], r[1]), r => decimal.Parse(r[2], NumberStyles.Number, CultureInfo.InvariantCulture));
         foreach (var (key, value) in values)
         {
             Assert.True(sums.GetValueOrDefault(key) == value, $"{key}: balance {value}, ledger sum {sums.GetValueOrDefault(key)}");
@@ -35,39 +28,45 @@ public static class Ledger
         }
     }
 
-    public static long Count(string path, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var connection = Open(path);
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
+    /// <summary>A whole-number scalar; parameters are named "@name" in the SQL.</summary>
+    public static long Count(string database, string sql, params (string Name, object Value)[] parameters) =>
+        Convert.ToInt64(Scalar(database, sql, parameters), CultureInfo.InvariantCulture);
 
-    public static string? Text(string path, string sql)
-    {
-        using var connection = Open(path);
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar() as string;
-    }
+    public static string? Text(string database, string sql, params (string Name, object Value)[] parameters) =>
+        Scalar(database, sql, parameters) is { } value and not DBNull ? Convert.ToString(value, CultureInfo.InvariantCulture) : null;
 
-    public static void Execute(string path, string sql, params (string Name, object Value)[] parameters)
+    public static decimal Amount(string database, string sql, params (string Name, object Value)[] parameters) =>
+        decimal.Parse(Text(database, sql, parameters) ?? "0", NumberStyles.Number, CultureInfo.InvariantCulture);
+
+    public static void Execute(string database, string sql, params (string Name, object Value)[] parameters)
     {
-        using var connection = Open(path);
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
+        using var connection = TestDatabase.Open(database);
+        using var command = Command(connection, sql, parameters);
         command.ExecuteNonQuery();
     }
 
-    private static List<string[]> Rows(SqliteConnection connection, string sql)
+    private static object? Scalar(string database, string sql, (string Name, object Value)[] parameters)
+    {
+        using var connection = TestDatabase.Open(database);
+        using var command = Command(connection, sql, parameters);
+        return command.ExecuteScalar();
+    }
+
+    private static DbCommand Command(DbConnection connection, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static List<string[]> Rows(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -75,7 +74,7 @@ public static class Ledger
         var rows = new List<string[]>();
         while (reader.Read())
         {
-            rows.Add([reader.GetString(0), reader.GetString(1), reader.GetString(2)]);
+            rows.Add([reader.GetString(0), reader.GetString(1), Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture)!]);
         }
         return rows;
     }

@@ -49,7 +49,7 @@ public sealed class PipelineTests(PipelineServer server) : BackendTest<PipelineS
         Assert.Equal(10002, (await Api.GetAsync("sign/user/data/query", "", ("dataKey", "gem"))).Code);
         Assert.Equal(10002, (await Api.GetAsync("sign/user/data/query", "0123456789abcdef0123456789abcdef", ("dataKey", "gem"))).Code);
         Assert.Equal(10002, (await Api.ChangeAsync("0123456789abcdef0123456789abcdef", 5)).Code);
-        Assert.Equal(0, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM player_values WHERE user_id = '0123456789abcdef0123456789abcdef'"));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM player_values WHERE user_id = '0123456789abcdef0123456789abcdef'"));
     }
 
     public static TheoryData<string, string> MalformedBodies()
@@ -73,7 +73,7 @@ public sealed class PipelineTests(PipelineServer server) : BackendTest<PipelineS
     [MemberData(nameof(MalformedBodies))]
     public async Task A_malformed_body_is_a_parameter_error(string what, string body)
     {
-        long users = Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM users");
+        long users = Ledger.Count(Server.Database, "SELECT COUNT(*) FROM users");
         foreach (string path in new[] { "sign/register", "sign/user/login", "sign/user/data/change" })
         {
             var answer = await Api.PostRawAsync(path, body);
@@ -81,7 +81,7 @@ public sealed class PipelineTests(PipelineServer server) : BackendTest<PipelineS
             Assert.Equal(200, answer.Status);
             Assert.DoesNotContain(" at ", answer.MsgEn, StringComparison.Ordinal);
         }
-        Assert.Equal(users, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM users"));
+        Assert.Equal(users, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM users"));
     }
 
     public static TheoryData<string, (string, object)[]> BadChanges() => new()
@@ -108,9 +108,9 @@ public sealed class PipelineTests(PipelineServer server) : BackendTest<PipelineS
         var answer = await Api.PostAsync("sign/user/data/change", userId, call);
         Assert.True(answer.Code == 10000, $"{what}: code {answer.Code} {answer.MsgEn}");
         Assert.NotEmpty(answer.MsgEn);
-        Assert.Equal(0, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
-        Assert.Equal(0, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM player_values WHERE user_id = $u", ("$u", userId)));
-        Assert.Equal(0, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM change_requests WHERE user_id = $u", ("$u", userId)));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM player_values WHERE user_id = @u", ("@u", userId)));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM change_requests WHERE user_id = @u", ("@u", userId)));
     }
 
     [Fact]
@@ -148,11 +148,11 @@ public sealed class PipelineTests(PipelineServer server) : BackendTest<PipelineS
     [Fact]
     public async Task Unknown_paths_and_wrong_methods_get_an_envelope_with_status_200()
     {
-        long users = Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM users");
+        long users = Ledger.Count(Server.Database, "SELECT COUNT(*) FROM users");
         var unknown = await Api.GetAsync("h5/nothing", null);
         Assert.Equal((200, 10000), (unknown.Status, unknown.Code));
         var wrongMethod = await Api.GetAsync("sign/register", null);
         Assert.Equal((200, 10000), (wrongMethod.Status, wrongMethod.Code));
-        Assert.Equal(users, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM users"));
+        Assert.Equal(users, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM users"));
     }
 }

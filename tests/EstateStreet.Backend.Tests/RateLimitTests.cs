@@ -41,7 +41,7 @@ public sealed class RateLimitTests(RateLimitServer server) : BackendTest<RateLim
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Api.ChangeAsync(userId, 1)));
         Assert.Equal(5, answers.Count(a => a.Code == 0));
         Assert.Equal(3, answers.Count(a => a.Code == 10018));
-        Assert.Equal(4m + 5m, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
+        Assert.Equal(4m + 5m, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
     }
 
     [Fact]
@@ -60,6 +60,6 @@ public sealed class RateLimitTests(RateLimitServer server) : BackendTest<RateLim
         Server.Time.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0, (await secondApi.ChangeAsync(userId, 2)).Code);
         Assert.Equal(0, (await Api.ChangeAsync(userId, 2)).Code);
-        Assert.Equal(7, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
+        Assert.Equal(7, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class SignApiTests(SignServer server) : BackendTest<SignSe
         Assert.Equal("1.2.0", answer.Text("forceVersion"));
         Assert.Equal("https://example.invalid/update", answer.Text("updateUrl"));
         Assert.Equal(Server.Time.GetUtcNow().ToUnixTimeMilliseconds(),
-            Ledger.Count(Server.DatabasePath, "SELECT last_login_at_ms FROM users WHERE id = $u", ("$u", userId)));
+            Ledger.Count(Server.Database, "SELECT last_login_at_ms FROM users WHERE id = @u", ("@u", userId)));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed partial class SignApiTests(SignServer server) : BackendTest<SignSe
     {
         string userId = await Api.RegisterAsync();
         Assert.Equal(0, (await Api.ChangeAsync(userId, 30)).Code);
-        Ledger.Execute(Server.DatabasePath, "UPDATE users SET is_block = 1, is_warn = 1 WHERE id = $u", ("$u", userId));
+        Ledger.Execute(Server.Database, "UPDATE users SET is_block = TRUE, is_warn = TRUE WHERE id = @u", ("@u", userId));
 
         var login = await Api.PostAsync("sign/user/login", userId);
         Assert.Equal(0, login.Code);

@@ -4,11 +4,11 @@ namespace EstateStreet.Backend.Tests;
 
 public sealed class StorageServer : BackendServer;
 
-/// <summary>The SQLite file: schema versioning, restarts, and several writers at once.</summary>
+/// <summary>The database: schema versioning, restarts, and several writers at once.</summary>
 public sealed class StorageTests(StorageServer server) : BackendTest<StorageServer>(server)
 {
     [Fact]
-    public async Task Values_survive_a_restart_on_the_same_file_and_the_schema_is_versioned()
+    public async Task Values_survive_a_restart_on_the_same_database_and_the_schema_is_versioned()
     {
         string userId = await Api.RegisterAsync();
         Assert.Equal(0, (await Api.ChangeAsync(userId, 12.25m)).Code);
@@ -17,8 +17,16 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
             using var api = new ApiClient(restarted.BaseUrl, Server.Time);
             Assert.Equal(12.25m, await api.BalanceAsync(userId));
         }
-        Assert.Equal(SqliteSchema.Version, Ledger.Count(Server.DatabasePath, "PRAGMA user_version"));
-        Assert.Equal("wal", Ledger.Text(Server.DatabasePath, "PRAGMA journal_mode"));
+        if (TestDatabase.IsPostgres)
+        {
+            Assert.Equal(PostgresSchema.Version, Ledger.Count(Server.Database, "SELECT version FROM schema_version"));
+            Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM schema_version"));
+        }
+        else
+        {
+            Assert.Equal(SqliteSchema.Version, Ledger.Count(Server.Database, "PRAGMA user_version"));
+            Assert.Equal("wal", Ledger.Text(Server.Database, "PRAGMA journal_mode"));
+        }
     }
 
     [Fact]
@@ -26,8 +34,13 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     {
         string userId = await Api.RegisterAsync();
         Assert.Equal(0, (await Api.ChangeAsync(userId, 10)).Code);
-        Ledger.Execute(Server.DatabasePath,
-            "CREATE TRIGGER IF NOT EXISTS test_fault BEFORE INSERT ON ledger WHEN NEW.source = 'fault' BEGIN SELECT RAISE(ABORT, 'disk on fire'); END");
+        Ledger.Execute(Server.Database, TestDatabase.IsPostgres
+            ? """
+              CREATE FUNCTION test_fault() RETURNS trigger LANGUAGE plpgsql AS
+                  $$ BEGIN IF NEW.source = 'fault' THEN RAISE EXCEPTION 'disk on fire'; END IF; RETURN NEW; END $$;
+              CREATE TRIGGER test_fault BEFORE INSERT ON ledger FOR EACH ROW EXECUTE FUNCTION test_fault();
+              """
+            : "CREATE TRIGGER test_fault BEFORE INSERT ON ledger WHEN NEW.source = 'fault' BEGIN SELECT RAISE(ABORT, 'disk on fire'); END");
         var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Api.ChangeAsync(userId, 1, i % 2 == 0 ? "fault" : "fine")));
         Assert.All(answers.Where((_, i) => i % 2 == 0), a => Assert.Equal((200, 10001), (a.Status, a.Code)));
         Assert.All(answers.Where((_, i) => i % 2 == 0), a => Assert.DoesNotContain("fire", a.MsgEn, StringComparison.Ordinal));
@@ -36,24 +49,29 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     }
 
     [Fact]
-    public async Task A_file_from_a_newer_service_is_refused_rather_than_touched()
+    public async Task A_database_from_a_newer_service_is_refused_rather_than_touched()
     {
-        string path = Path.Combine(Path.GetTempPath(), "estate-backend-tests", Guid.NewGuid().ToString("N") + ".db");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Ledger.Execute(path, $"PRAGMA user_version = {SqliteSchema.Version + 1}");
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(
-            new EmbeddedBackendOptions { DatabasePath = path, AppKey = "k", AppSecret = "s" }));
-        Assert.Contains("newer", error.Message, StringComparison.Ordinal);
-        Assert.Equal(0, Ledger.Count(path, "SELECT COUNT(*) FROM sqlite_master"));
-        File.Delete(path);
-    }
-
-    [Fact]
-    public async Task A_server_connection_string_is_refused_at_start_until_that_storage_exists()
-    {
-        var error = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => EmbeddedBackend.StartAsync(
-            new EmbeddedBackendOptions { DatabasePath = "Host=127.0.0.1;Database=estate", AppKey = "k", AppSecret = "s" }));
-        Assert.Contains("SQLite", error.Message, StringComparison.Ordinal);
+        string database = TestDatabase.Create(Path.Combine(Path.GetTempPath(), "estate-backend-tests"));
+        try
+        {
+            Ledger.Execute(database, TestDatabase.IsPostgres
+                ? $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({PostgresSchema.Version + 1})"
+                : $"PRAGMA user_version = {SqliteSchema.Version + 1}");
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(
+                new EmbeddedBackendOptions { DatabasePath = database, AppKey = "k", AppSecret = "s" }));
+            Assert.Contains("newer", error.Message, StringComparison.Ordinal);
+            Assert.Equal(TestDatabase.IsPostgres ? 1 : 0, Ledger.Count(database, TestDatabase.IsPostgres
+                ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = 'public'"
+                : "SELECT COUNT(*) FROM sqlite_master"));
+        }
+        finally
+        {
+            TestDatabase.Drop(database);
+            if (!TestDatabase.IsPostgres)
+            {
+                File.Delete(database);
+            }
+        }
     }
 
     [Fact]
@@ -73,10 +91,10 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
     }
 
     [Fact]
-    public async Task A_work_that_fails_leaves_nothing_and_does_not_disturb_its_batch()
+    public async Task A_work_that_fails_leaves_nothing_and_does_not_disturb_the_others()
     {
-        string path = Path.Combine(Path.GetTempPath(), "estate-backend-tests", Guid.NewGuid().ToString("N") + ".db");
-        await using var store = SqliteBackendStore.Open(path);
+        string path = TestDatabase.Create(Path.Combine(Path.GetTempPath(), "estate-backend-tests"));
+        await using var store = BackendHost.OpenStore(new BackendOptions { Database = path, DatabaseConnections = 4 }, TimeProvider.System);
         var user = new UserRecord("u", "CODE2345", 0, null, false, false, false, false, false, 1, 0);
         var good = Enumerable.Range(0, 50).Select(i => store.RunAsync(s =>
         {
@@ -97,9 +115,13 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
         await Assert.ThrowsAnyAsync<Exception>(() => store.RunAsync(s => { s.InsertUser(user); return 0; }));
         Assert.NotNull(await store.RunAsync(s => s.FindUser("u")));
         await store.DisposeAsync();
-        foreach (string file in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*"))
+        TestDatabase.Drop(path);
+        if (!TestDatabase.IsPostgres)
         {
-            File.Delete(file);
+            foreach (string file in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*"))
+            {
+                File.Delete(file);
+            }
         }
     }
 }

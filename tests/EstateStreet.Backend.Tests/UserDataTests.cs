@@ -27,9 +27,9 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
         }
         Assert.Equal(71m, await Api.BalanceAsync(userId));
         Assert.Equal(0m, await Api.BalanceAsync(userId, "coins"));
-        Assert.Equal(12, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
-        Assert.Equal(1, Ledger.Count(Server.DatabasePath,
-            "SELECT COUNT(*) FROM ledger WHERE user_id = $u AND delta = '-30' AND source = 'withdraw'", ("$u", userId)));
+        Assert.Equal(12, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
+        Assert.Equal(1, Ledger.Count(Server.Database,
+            "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND delta = '-30' AND source = 'withdraw'", ("@u", userId)));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
         Assert.Equal(0, (await Api.ChangeAsync(userId, 0)).Code);
         Assert.Equal(5m, await Api.BalanceAsync(userId, "tickets"));
         Assert.Equal(0m, await Api.BalanceAsync(userId));
-        Assert.Equal(1, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
+        Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
     }
 
     public static TheoryData<string, int> RefusedAmounts() => new()
@@ -85,7 +85,7 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
         Assert.NotEmpty(refused.MsgEn);
         Assert.Equal(0, (await Api.ChangeAsync(userId, -40)).Code);
         Assert.Equal(0m, await Api.BalanceAsync(userId));
-        Assert.Equal(2, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", ("$u", userId)));
+        Assert.Equal(2, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u", ("@u", userId)));
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
         // Request ids are the user's own.
         string other = await Api.RegisterAsync();
         Assert.Equal(0, (await Api.ChangeAsync(other, 25, requestId: "r-1")).Code);
-        Assert.Equal(1, Ledger.Count(Server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE user_id = $u AND request_id = 'r-1'", ("$u", userId)));
+        Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND request_id = 'r-1'", ("@u", userId)));
     }
 
     [Fact]
@@ -184,9 +184,9 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
     {
         string userId = await Api.RegisterAsync();
         Assert.Equal(0, (await Api.ChangeAsync(userId, 5)).Code);
-        var update = Assert.ThrowsAny<Exception>(() => Ledger.Execute(Server.DatabasePath, "UPDATE ledger SET delta = '1000' WHERE user_id = $u", ("$u", userId)));
+        var update = Assert.ThrowsAny<Exception>(() => Ledger.Execute(Server.Database, "UPDATE ledger SET delta = '1000' WHERE user_id = @u", ("@u", userId)));
         Assert.Contains("never updated", update.Message, StringComparison.Ordinal);
-        var delete = Assert.ThrowsAny<Exception>(() => Ledger.Execute(Server.DatabasePath, "DELETE FROM ledger WHERE user_id = $u", ("$u", userId)));
+        var delete = Assert.ThrowsAny<Exception>(() => Ledger.Execute(Server.Database, "DELETE FROM ledger WHERE user_id = @u", ("@u", userId)));
         Assert.Contains("never deleted", delete.Message, StringComparison.Ordinal);
         Assert.Equal(5m, await Api.BalanceAsync(userId));
     }

@@ -42,6 +42,50 @@ public interface IStoreSession
     decimal GetDailyGain(string userId, string dataKey, long day);
 
     void SetDailyGain(string userId, string dataKey, long day, decimal total);
+
+    /// <summary>The user owning an invitation code; its row is locked for the rest of the work where the store locks rows.</summary>
+    UserRecord? FindUserByInviteCode(string inviteCode);
+
+    /// <summary>Records once that <paramref name="userId"/> entered the code of <paramref name="inviterId"/>.</summary>
+    void SetInviter(string userId, string inviterId, string inviteCode, long atMs);
+
+    long CountInvited(string inviterId);
+
+    /// <summary>The sum of a user's ledger deltas under one key and reason.</summary>
+    decimal SumLedger(string userId, string dataKey, string source);
+
+    void SetSourceChannel(string userId, string channel, long atMs);
+
+    /// <summary>Stores a new withdrawal and returns its id.</summary>
+    long InsertWithdrawal(WithdrawalRecord withdrawal);
+
+    /// <summary>Withdrawals of a user still pending or approved, made at or after <paramref name="fromMs"/>.</summary>
+    long CountLiveWithdrawals(string userId, long fromMs);
+
+    /// <summary>One withdrawal, its row locked for the rest of the work where the store locks rows.</summary>
+    WithdrawalRecord? FindWithdrawal(long id);
+
+    /// <summary>Newest first; all statuses when <paramref name="status"/> is null.</summary>
+    IReadOnlyList<WithdrawalRecord> ListWithdrawals(string? status, int limit);
+
+    void DecideWithdrawal(long id, string status, long atMs);
+
+    IReadOnlyList<CountryRecord> Countries();
+
+    /// <summary>Products in display order; those paid in <paramref name="dataKey"/> only, when given.</summary>
+    IReadOnlyList<ProductRecord> Products(string? dataKey);
+
+    CurrencyRecord? FindCurrency(string dataKey);
+
+    IReadOnlyList<AdNetworkRecord> AdNetworks();
+
+    /// <summary>A screen position's display rule, or null for a position that has none.</summary>
+    string? PositionRule(string position);
+
+    IReadOnlyList<PromotionRecord> Promotions(string position);
+
+    /// <summary>Adds to a promotion's show or click count; false when there is no such promotion.</summary>
+    bool CountPromotion(int id, bool click, int count);
 }
 
 /// <summary>A player. The rate bucket holds the tokens left at <see cref="RateAtMs"/>.</summary>
@@ -56,7 +100,9 @@ public sealed record UserRecord(
     bool HasFilledInviteCode,
     bool IsCloseGlobalDraw,
     double RateTokens,
-    long RateAtMs);
+    long RateAtMs,
+    string? FromInviteCode = null,
+    string? SourceChannel = null);
 
 /// <summary>One change of one value: signed delta, its reason, the request that made it.</summary>
 public sealed record LedgerEntry(string UserId, string DataKey, decimal Delta, string Source, string? RequestId, long AtMs);
@@ -72,3 +118,51 @@ public sealed record ChangeRecord(
     string Message,
     decimal? Balance,
     long AtMs);
+
+/// <summary>A withdrawal: its cost was debited when it was made; a rejection refunds it.</summary>
+public sealed record WithdrawalRecord(
+    long Id,
+    string UserId,
+    int ProductId,
+    string DataKey,
+    decimal Cost,
+    int? CountryId,
+    string Phone,
+    string Email,
+    string Status,
+    long CreatedAtMs,
+    long? DecidedAtMs)
+{
+    public const string Pending = "pending";
+    public const string Approved = "approved";
+    public const string Rejected = "rejected";
+}
+
+/// <summary>A country of the withdrawal form; <see cref="Img"/> is a media path.</summary>
+public sealed record CountryRecord(int Id, string Name, string Abbr, string Img, int Weigh, long CreatedAtMs, long UpdatedAtMs);
+
+/// <summary>A product a player may withdraw; <see cref="Channel"/> is 1 (PayPal) or 3 (Amazon).</summary>
+public sealed record ProductRecord(int Id, string Name, int Channel, string Img, long Cost, string DataKey);
+
+/// <summary>A currency players hold under a data key.</summary>
+public sealed record CurrencyRecord(string DataKey, int Id, string Name, string Img);
+
+/// <summary>One pair of ad-unit identifiers: Android, iPhone.</summary>
+public readonly record struct AdUnit(string Android, string Ios);
+
+/// <summary>An ad network entry of the rotation.</summary>
+public sealed record AdNetworkRecord(
+    string Name,
+    string Type,
+    AdUnit App,
+    AdUnit Banner,
+    AdUnit RewardedVideo,
+    AdUnit Interstitial,
+    AdUnit Native,
+    int Weight,
+    int MaxSuccessCount,
+    int MaxFailCount,
+    bool IsDefault);
+
+/// <summary>A cross-promotion of one screen position; <see cref="Icon"/> is a media path or a full URL.</summary>
+public sealed record PromotionRecord(int Id, string Position, string Url, string LongUrl, string Icon, string IconType, int Weigh);

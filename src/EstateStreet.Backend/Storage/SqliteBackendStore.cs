@@ -29,7 +29,7 @@ public sealed class SqliteBackendStore : IBackendStore
     }
 
     /// <summary>Opens (or creates) the file and brings its schema up to date.</summary>
-    public static SqliteBackendStore Open(string path)
+    public static SqliteBackendStore Open(string path, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -53,7 +53,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
                 pragmas.ExecuteNonQuery();
             }
-            SqliteSchema.Migrate(connection);
+            SqliteSchema.Migrate(connection, (time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds());
             return new SqliteBackendStore(connection);
         }
         catch

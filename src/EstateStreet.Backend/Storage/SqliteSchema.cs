@@ -67,12 +67,54 @@ internal static class SqliteSchema
             PRIMARY KEY (user_id, data_key, day)
         ) WITHOUT ROWID;
         """,
+        """
+        ALTER TABLE users ADD COLUMN from_invite_code TEXT;
+        ALTER TABLE users ADD COLUMN invited_by TEXT;
+        ALTER TABLE users ADD COLUMN invited_at_ms INTEGER;
+        ALTER TABLE users ADD COLUMN source_channel TEXT;
+        ALTER TABLE users ADD COLUMN source_channel_at_ms INTEGER;
+        CREATE INDEX users_by_inviter ON users (invited_by);
+        CREATE TABLE withdrawals (
+            id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            product_id INTEGER NOT NULL,
+            data_key TEXT NOT NULL,
+            cost TEXT NOT NULL,
+            country_id INTEGER,
+            phone TEXT NOT NULL,
+            email TEXT NOT NULL,
+            status TEXT NOT NULL CHECK (status IN ('pending', 'approved', 'rejected')),
+            created_at_ms INTEGER NOT NULL,
+            decided_at_ms INTEGER
+        );
+        CREATE INDEX withdrawals_by_user ON withdrawals (user_id, created_at_ms);
+        CREATE TABLE currencies (data_key TEXT PRIMARY KEY, id INTEGER NOT NULL, name TEXT NOT NULL, img TEXT NOT NULL);
+        CREATE TABLE countries (
+            id INTEGER PRIMARY KEY, name TEXT NOT NULL, abbr TEXT NOT NULL, img TEXT NOT NULL, weigh INTEGER NOT NULL,
+            created_at_ms INTEGER NOT NULL, updated_at_ms INTEGER NOT NULL);
+        CREATE TABLE products (
+            id INTEGER PRIMARY KEY, name TEXT NOT NULL, channel INTEGER NOT NULL, img TEXT NOT NULL, cost INTEGER NOT NULL,
+            data_key TEXT NOT NULL, weigh INTEGER NOT NULL);
+        CREATE TABLE ad_networks (
+            name TEXT PRIMARY KEY, type TEXT NOT NULL,
+            app_android TEXT NOT NULL, app_ios TEXT NOT NULL, banner_android TEXT NOT NULL, banner_ios TEXT NOT NULL,
+            rewarded_android TEXT NOT NULL, rewarded_ios TEXT NOT NULL, interstitial_android TEXT NOT NULL, interstitial_ios TEXT NOT NULL,
+            native_android TEXT NOT NULL, native_ios TEXT NOT NULL,
+            weight INTEGER NOT NULL, max_success_count INTEGER NOT NULL, max_fail_count INTEGER NOT NULL,
+            is_default INTEGER NOT NULL, sort INTEGER NOT NULL);
+        CREATE TABLE promo_positions (position TEXT PRIMARY KEY, banner_rule TEXT NOT NULL);
+        CREATE TABLE promotions (
+            id INTEGER PRIMARY KEY, position TEXT NOT NULL, url TEXT NOT NULL, long_url TEXT NOT NULL, icon TEXT NOT NULL,
+            icon_type TEXT NOT NULL, weigh INTEGER NOT NULL, sort INTEGER NOT NULL,
+            shows INTEGER NOT NULL DEFAULT 0, clicks INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX promotions_by_position ON promotions (position, sort);
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
     public static int Version => Steps.Length;
 
-    public static void Migrate(SqliteConnection connection)
+    public static void Migrate(SqliteConnection connection, long nowMs)
     {
         using var begin = connection.CreateCommand();
         begin.CommandText = "BEGIN IMMEDIATE";
@@ -90,7 +132,8 @@ internal static class SqliteSchema
             for (int step = current; step < Steps.Length; step++)
             {
                 using var apply = connection.CreateCommand();
-                apply.CommandText = Steps[step] + $"\nPRAGMA user_version = {step + 1};";
+                // The catalog's first rows come with the step that creates its tables, so a fresh file starts set up.
+                apply.CommandText = Steps[step] + (step == 1 ? CatalogSeed.Sql(nowMs) : "") + $"\nPRAGMA user_version = {step + 1};";
                 apply.ExecuteNonQuery();
             }
             using var commit = connection.CreateCommand();

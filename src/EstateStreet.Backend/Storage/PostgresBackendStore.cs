@@ -1,0 +1,190 @@
+using System.Collections.Concurrent;
+using Npgsql;
+
+namespace EstateStreet.Backend.Storage;
+
+/// <summary>
+/// PostgreSQL storage, for several service instances sharing one database. A fixed set of worker threads each owns a
+/// connection and runs one work per transaction; the work locks the rows it changes (the user first), so two
+/// requests of one player are applied one after the other in every instance. A work that loses a deadlock or a
+/// serialization conflict is rolled back and run again. PostgreSQL shares one WAL flush among the transactions that
+/// commit together, so the workers need no batching of their own.
+/// </summary>
+public sealed class PostgresBackendStore : IBackendStore
+{
+    private const int MaxAttempts = 5;
+
+    private readonly BlockingCollection<IWork> _queue = new(boundedCapacity: 65_536);
+    private readonly NpgsqlDataSource _source;
+    private readonly Thread[] _workers;
+    private int _disposed;
+
+    private PostgresBackendStore(NpgsqlDataSource source, int workers)
+    {
+        _source = source;
+        _workers = new Thread[workers];
+        for (int i = 0; i < workers; i++)
+        {
+            _workers[i] = new Thread(WorkLoop) { IsBackground = true, Name = "backend-postgres-" + i };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>Connects, brings the schema up to date and starts <paramref name="connections"/> workers.</summary>
+    public static PostgresBackendStore Open(string connectionString, int connections, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        ArgumentOutOfRangeException.ThrowIfLessThan(connections, 1);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+        builder.MaxPoolSize = Math.Max(builder.MaxPoolSize, connections + 2);
+        var source = NpgsqlDataSource.Create(builder);
+        try
+        {
+            using (var connection = source.OpenConnection())
+            {
+                PostgresSchema.Migrate(connection, (time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds());
+            }
+            return new PostgresBackendStore(source, connections);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public Task<T> RunAsync<T>(Func<IStoreSession, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var item = new Work<T>(work);
+        bool queued;
+        try
+        {
+            queued = _queue.TryAdd(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresBackendStore));
+        }
+        return queued ? item.Task : Task.FromException<T>(new InvalidOperationException("The storage queue is full."));
+    }
+
+    /// <summary>Finishes the work already queued, then closes the connections. Safe to call more than once.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+        _queue.CompleteAdding();
+        await Task.Run(() =>
+        {
+            foreach (var worker in _workers)
+            {
+                worker.Join();
+            }
+        }).ConfigureAwait(false);
+        await _source.DisposeAsync().ConfigureAwait(false);
+        _queue.Dispose();
+    }
+
+    private void WorkLoop()
+    {
+        NpgsqlConnection? connection = null;
+        PostgresSession? session = null;
+        try
+        {
+            foreach (var work in _queue.GetConsumingEnumerable())
+            {
+                for (int attempt = 1; ; attempt++)
+                {
+                    try
+                    {
+                        if (connection is null)
+                        {
+                            connection = _source.OpenConnection();
+                            session = new PostgresSession(connection);
+                        }
+                        session!.Execute("BEGIN");
+                        try
+                        {
+                            work.Run(session);
+                            session.Execute("COMMIT");
+                        }
+                        catch
+                        {
+                            TryRollback(session);
+                            throw;
+                        }
+                        work.Complete();
+                        break;
+                    }
+                    catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                        && attempt < MaxAttempts)
+                    {
+                        // Another instance's work held a row this one needed; its own effects are rolled back, so running it again is safe.
+                    }
+#pragma warning disable CA1031 // one request's failure is that request's answer; the worker goes on
+                    catch (Exception e)
+#pragma warning restore CA1031
+                    {
+                        if (connection is not null && connection.FullState.HasFlag(System.Data.ConnectionState.Broken) || e is NpgsqlException { IsTransient: true })
+                        {
+                            session?.Dispose();
+                            connection?.Dispose();
+                            session = null;
+                            connection = null;
+                        }
+                        work.Fail(e);
+                        break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            session?.Dispose();
+            connection?.Dispose();
+        }
+    }
+
+    private static void TryRollback(PostgresSession session)
+    {
+        try
+        {
+            session.Execute("ROLLBACK");
+        }
+        catch (NpgsqlException)
+        {
+            // The connection is gone; the server rolls the transaction back itself.
+        }
+    }
+
+    private interface IWork
+    {
+        void Run(IStoreSession session);
+
+        void Fail(Exception error);
+
+        void Complete();
+    }
+
+    private sealed class Work<T>(Func<IStoreSession, T> work) : IWork
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(IStoreSession session) => _result = work(session);
+
+        public void Fail(Exception error) => _done.TrySetException(error);
+
+        // Answered only after the commit, so nobody is told of a change that could still be lost.
+        public void Complete() => _done.TrySetResult(_result!);
+    }
+}

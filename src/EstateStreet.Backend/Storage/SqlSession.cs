@@ -1,0 +1,283 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace EstateStreet.Backend.Storage;
+
+/// <summary>
+/// The statements of one connection, the same SQL on every database ($1, $2... parameters); each database says how
+/// it holds amounts and flags and whether it locks the rows a work reads before changing them.
+/// </summary>
+internal abstract class SqlSession : IStoreSession, IDisposable
+{
+    private const string UserColumns =
+        "id, invite_code, created_at_ms, last_login_at_ms, in_black_list, is_block, is_warn, has_filled_invite_code, " +
+        "is_close_global_draw, rate_tokens, rate_at_ms, from_invite_code, source_channel FROM users";
+
+    private const string WithdrawalColumns =
+        "id, user_id, product_id, data_key, cost, country_id, phone, email, status, created_at_ms, decided_at_ms FROM withdrawals";
+
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+
+    /// <summary>Appended to reads of rows that the work goes on to change: " FOR UPDATE" where rows are locked.</summary>
+    protected abstract string LockSuffix { get; }
+
+    public UserRecord? FindUser(string userId) => ReadUser("SELECT " + UserColumns + " WHERE id = $1" + LockSuffix, userId);
+
+    public bool InviteCodeTaken(string inviteCode) =>
+        Command("SELECT 1 FROM users WHERE invite_code = $1", inviteCode).ExecuteScalar() is not null;
+
+    public void InsertUser(UserRecord user) =>
+        Command(
+            "INSERT INTO users (id, invite_code, created_at_ms, last_login_at_ms, in_black_list, is_block, is_warn, " +
+            "has_filled_invite_code, is_close_global_draw, rate_tokens, rate_at_ms) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)",
+            user.Id, user.InviteCode, user.CreatedAtMs, user.LastLoginAtMs, user.InBlackList, user.IsBlock, user.IsWarn,
+            user.HasFilledInviteCode, user.IsCloseGlobalDraw, user.RateTokens, user.RateAtMs).ExecuteNonQuery();
+
+    public void SetLastLogin(string userId, long atMs) =>
+        Command("UPDATE users SET last_login_at_ms = $2 WHERE id = $1", userId, atMs).ExecuteNonQuery();
+
+    public void SetRateBucket(string userId, double tokens, long atMs) =>
+        Command("UPDATE users SET rate_tokens = $2, rate_at_ms = $3 WHERE id = $1", userId, tokens, atMs).ExecuteNonQuery();
+
+    public decimal? GetValue(string userId, string dataKey) =>
+        ToAmount(Command("SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2", userId, dataKey).ExecuteScalar());
+
+    public void SetValue(string userId, string dataKey, decimal value) =>
+        Command(
+            "INSERT INTO player_values (user_id, data_key, value) VALUES ($1, $2, $3) " +
+            "ON CONFLICT (user_id, data_key) DO UPDATE SET value = excluded.value",
+            userId, dataKey, value).ExecuteNonQuery();
+
+    public void AppendLedger(LedgerEntry entry) =>
+        Command(
+            "INSERT INTO ledger (user_id, data_key, delta, source, request_id, created_at_ms) VALUES ($1, $2, $3, $4, $5, $6)",
+            entry.UserId, entry.DataKey, entry.Delta, entry.Source, entry.RequestId, entry.AtMs).ExecuteNonQuery();
+
+    public ChangeRecord? FindChange(string userId, string requestId)
+    {
+        using var reader = Command(
+            "SELECT data_key, delta, source, code, message, balance, created_at_ms FROM change_requests " +
+            "WHERE user_id = $1 AND request_id = $2", userId, requestId).ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return new ChangeRecord(
+            userId, requestId, reader.GetString(0), ToAmount(reader.GetValue(1))!.Value, reader.GetString(2), reader.GetInt32(3),
+            reader.GetString(4), ToAmount(reader.GetValue(5)), reader.GetInt64(6));
+    }
+
+    public void RecordChange(ChangeRecord change) =>
+        Command(
+            "INSERT INTO change_requests (user_id, request_id, data_key, delta, source, code, message, balance, created_at_ms) " +
+            "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
+            change.UserId, change.RequestId, change.DataKey, change.Delta, change.Source, change.Code, change.Message,
+            change.Balance, change.AtMs).ExecuteNonQuery();
+
+    public bool LevelBonusClaimed(string userId, int level) =>
+        Command("SELECT 1 FROM level_bonuses WHERE user_id = $1 AND level = $2", userId, level).ExecuteScalar() is not null;
+
+    public void ClaimLevelBonus(string userId, int level, long atMs) =>
+        Command("INSERT INTO level_bonuses (user_id, level, created_at_ms) VALUES ($1, $2, $3)", userId, level, atMs).ExecuteNonQuery();
+
+    public decimal GetDailyGain(string userId, string dataKey, long day) =>
+        ToAmount(Command("SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3", userId, dataKey, day)
+            .ExecuteScalar()) ?? 0m;
+
+    public void SetDailyGain(string userId, string dataKey, long day, decimal total) =>
+        Command(
+            "INSERT INTO daily_gains (user_id, data_key, day, total) VALUES ($1, $2, $3, $4) " +
+            "ON CONFLICT (user_id, data_key, day) DO UPDATE SET total = excluded.total",
+            userId, dataKey, day, total).ExecuteNonQuery();
+
+    public UserRecord? FindUserByInviteCode(string inviteCode) =>
+        ReadUser("SELECT " + UserColumns + " WHERE invite_code = $1" + LockSuffix, inviteCode);
+
+    public void SetInviter(string userId, string inviterId, string inviteCode, long atMs) =>
+        Command(
+            "UPDATE users SET has_filled_invite_code = $2, from_invite_code = $3, invited_by = $4, invited_at_ms = $5 WHERE id = $1",
+            userId, true, inviteCode, inviterId, atMs).ExecuteNonQuery();
+
+    public long CountInvited(string inviterId) =>
+        Convert.ToInt64(Command("SELECT COUNT(*) FROM users WHERE invited_by = $1", inviterId).ExecuteScalar(), CultureInfo.InvariantCulture);
+
+    public decimal SumLedger(string userId, string dataKey, string source)
+    {
+        using var reader = Command("SELECT delta FROM ledger WHERE user_id = $1 AND data_key = $2 AND source = $3", userId, dataKey, source)
+            .ExecuteReader();
+        decimal sum = 0;
+        while (reader.Read())
+        {
+            sum += ToAmount(reader.GetValue(0))!.Value;
+        }
+        return sum;
+    }
+
+    public void SetSourceChannel(string userId, string channel, long atMs) =>
+        Command("UPDATE users SET source_channel = $2, source_channel_at_ms = $3 WHERE id = $1", userId, channel, atMs).ExecuteNonQuery();
+
+    public long InsertWithdrawal(WithdrawalRecord withdrawal) =>
+        Convert.ToInt64(Command(
+            "INSERT INTO withdrawals (user_id, product_id, data_key, cost, country_id, phone, email, status, created_at_ms) " +
+            "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id",
+            withdrawal.UserId, withdrawal.ProductId, withdrawal.DataKey, withdrawal.Cost, withdrawal.CountryId, withdrawal.Phone,
+            withdrawal.Email, withdrawal.Status, withdrawal.CreatedAtMs).ExecuteScalar(), CultureInfo.InvariantCulture);
+
+    public long CountLiveWithdrawals(string userId, long fromMs) =>
+        Convert.ToInt64(Command(
+            "SELECT COUNT(*) FROM withdrawals WHERE user_id = $1 AND created_at_ms >= $2 AND status IN ('pending', 'approved')",
+            userId, fromMs).ExecuteScalar(), CultureInfo.InvariantCulture);
+
+    public WithdrawalRecord? FindWithdrawal(long id) =>
+        ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE id = $1" + LockSuffix, id).FirstOrDefault();
+
+    public IReadOnlyList<WithdrawalRecord> ListWithdrawals(string? status, int limit) =>
+        status is null
+            ? ReadWithdrawals("SELECT " + WithdrawalColumns + " ORDER BY id DESC LIMIT $1", limit)
+            : ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE status = $2 ORDER BY id DESC LIMIT $1", limit, status);
+
+    public void DecideWithdrawal(long id, string status, long atMs) =>
+        Command("UPDATE withdrawals SET status = $2, decided_at_ms = $3 WHERE id = $1", id, status, atMs).ExecuteNonQuery();
+
+    public IReadOnlyList<CountryRecord> Countries()
+    {
+        using var reader = Command("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries ORDER BY weigh DESC, id")
+            .ExecuteReader();
+        var list = new List<CountryRecord>();
+        while (reader.Read())
+        {
+            list.Add(new CountryRecord(
+                reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt64(5), reader.GetInt64(6)));
+        }
+        return list;
+    }
+
+    public IReadOnlyList<ProductRecord> Products(string? dataKey)
+    {
+        const string Select = "SELECT id, name, channel, img, cost, data_key FROM products";
+        using var reader = (dataKey is null
+            ? Command(Select + " ORDER BY weigh DESC, id")
+            : Command(Select + " WHERE data_key = $1 ORDER BY weigh DESC, id", dataKey)).ExecuteReader();
+        var list = new List<ProductRecord>();
+        while (reader.Read())
+        {
+            list.Add(new ProductRecord(reader.GetInt32(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt64(4), reader.GetString(5)));
+        }
+        return list;
+    }
+
+    public CurrencyRecord? FindCurrency(string dataKey)
+    {
+        using var reader = Command("SELECT data_key, id, name, img FROM currencies WHERE data_key = $1", dataKey).ExecuteReader();
+        return reader.Read() ? new CurrencyRecord(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3)) : null;
+    }
+
+    public IReadOnlyList<AdNetworkRecord> AdNetworks()
+    {
+        using var reader = Command(
+            "SELECT name, type, app_android, app_ios, banner_android, banner_ios, rewarded_android, rewarded_ios, " +
+            "interstitial_android, interstitial_ios, native_android, native_ios, weight, max_success_count, max_fail_count, is_default " +
+            "FROM ad_networks ORDER BY sort, name").ExecuteReader();
+        var list = new List<AdNetworkRecord>();
+        while (reader.Read())
+        {
+            list.Add(new AdNetworkRecord(
+                reader.GetString(0), reader.GetString(1), Unit(reader, 2), Unit(reader, 4), Unit(reader, 6), Unit(reader, 8), Unit(reader, 10),
+                reader.GetInt32(12), reader.GetInt32(13), reader.GetInt32(14), reader.GetBoolean(15)));
+        }
+        return list;
+    }
+
+    public string? PositionRule(string position) =>
+        Command("SELECT banner_rule FROM promo_positions WHERE position = $1", position).ExecuteScalar() as string;
+
+    public IReadOnlyList<PromotionRecord> Promotions(string position)
+    {
+        using var reader = Command(
+            "SELECT id, position, url, long_url, icon, icon_type, weigh FROM promotions WHERE position = $1 ORDER BY sort, id", position)
+            .ExecuteReader();
+        var list = new List<PromotionRecord>();
+        while (reader.Read())
+        {
+            list.Add(new PromotionRecord(
+                reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetInt32(6)));
+        }
+        return list;
+    }
+
+    public bool CountPromotion(int id, bool click, int count) =>
+        (click
+            ? Command("UPDATE promotions SET clicks = clicks + $2 WHERE id = $1", id, (long)count)
+            : Command("UPDATE promotions SET shows = shows + $2 WHERE id = $1", id, (long)count)).ExecuteNonQuery() == 1;
+
+    /// <summary>Runs a statement that takes no parameters (transaction control).</summary>
+    public void Execute(string sql) => Command(sql).ExecuteNonQuery();
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+        _commands.Clear();
+    }
+
+    /// <summary>A new command on this session's connection with <paramref name="count"/> positional parameters.</summary>
+    protected abstract DbCommand CreateCommand(string sql, int count);
+
+    /// <summary>A value as the database stores it (amounts, flags).</summary>
+    protected abstract object ToDatabase(object value);
+
+    /// <summary>An amount as read back: exact decimal text on SQLite, numeric on PostgreSQL.</summary>
+    protected static decimal? ToAmount(object? stored) => stored switch
+    {
+        null or DBNull => null,
+        decimal d => d,
+        string text => decimal.Parse(text, NumberStyles.Number, CultureInfo.InvariantCulture),
+        var other => Convert.ToDecimal(other, CultureInfo.InvariantCulture),
+    };
+
+    private static AdUnit Unit(DbDataReader reader, int first) => new(reader.GetString(first), reader.GetString(first + 1));
+
+    private UserRecord? ReadUser(string sql, string key)
+    {
+        using var reader = Command(sql, key).ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return new UserRecord(
+            reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetInt64(3),
+            reader.GetBoolean(4), reader.GetBoolean(5), reader.GetBoolean(6), reader.GetBoolean(7),
+            reader.GetBoolean(8), reader.GetDouble(9), reader.GetInt64(10),
+            reader.IsDBNull(11) ? null : reader.GetString(11), reader.IsDBNull(12) ? null : reader.GetString(12));
+    }
+
+    private List<WithdrawalRecord> ReadWithdrawals(string sql, params object?[] args)
+    {
+        using var reader = Command(sql, args).ExecuteReader();
+        var list = new List<WithdrawalRecord>();
+        while (reader.Read())
+        {
+            list.Add(new WithdrawalRecord(
+                reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), ToAmount(reader.GetValue(4))!.Value,
+                reader.IsDBNull(5) ? null : reader.GetInt32(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
+                reader.GetInt64(9), reader.IsDBNull(10) ? null : reader.GetInt64(10)));
+        }
+        return list;
+    }
+
+    private DbCommand Command(string sql, params object?[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = CreateCommand(sql, args.Length);
+            _commands.Add(sql, command);
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            command.Parameters[i].Value = args[i] is { } value ? ToDatabase(value) : DBNull.Value;
+        }
+        return command;
+    }
+}
