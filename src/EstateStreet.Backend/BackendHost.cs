@@ -22,6 +22,8 @@ public static class BackendHost
         builder.Services.AddSingleton<IBackendStore>(services =>
             OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<PlayerService>();
+        builder.Services.AddSingleton<InvitationService>();
+        builder.Services.AddSingleton<WithdrawalService>();
         return builder;
     }
 
@@ -39,6 +41,8 @@ public static class BackendHost
         api.MapTimeApi();
         api.MapSignApi();
         api.MapUserDataApi();
+        api.MapInviteApi();
+        api.MapWithdrawApi();
         // Unknown paths and wrong methods still get an envelope: the client retries a failed GET for ever.
         api.Map("{**path}", (string? path) => Envelope.Refuse(ReqCode.ParameterError, "Unknown endpoint."));
         return app;

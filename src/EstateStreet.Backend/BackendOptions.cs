@@ -48,4 +48,22 @@ public sealed class BackendOptions
 
     /// <summary>Where that version is to be had.</summary>
     public string UpdateUrl { get; set; } = "";
+
+    /// <summary>Gems the inviter gets when a new player enters their code.</summary>
+    [Range(0, 1_000_000)]
+    public int InviteRewardAmount { get; set; } = 50;
+
+    /// <summary>Gems a player gets for entering an inviter's code.</summary>
+    [Range(0, 1_000_000)]
+    public int FillInviteRewardAmount { get; set; } = 20;
+
+    /// <summary>The invitation link is this followed by the player's code.</summary>
+    public string InviteBaseUrl { get; set; } = "https://estatestreet.example/invite/";
+
+    /// <summary>Withdrawals one user may make in one UTC day, counting pending and approved ones.</summary>
+    [Range(0, 1000)]
+    public int DailyWithdrawalLimit { get; set; } = 3;
+
+    /// <summary>Where the service keeps the pictures it serves under /media/; empty: a "media" folder beside a SQLite file, or in the working folder.</summary>
+    public string MediaFolder { get; set; } = "";
 }

@@ -116,6 +116,18 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
 
     private static ChangeAnswer Refuse(ReqCode code, string message) => new(code, message, null);
 
+    /// <summary>Adds <paramref name="delta"/> to a value with its ledger row; the caller has checked that it may.</summary>
+    internal static decimal Credit(IStoreSession session, string userId, string dataKey, decimal delta, string source, long atMs)
+    {
+        decimal after = (session.GetValue(userId, dataKey) ?? 0m) + delta;
+        if (delta != 0)
+        {
+            session.SetValue(userId, dataKey, after);
+            session.AppendLedger(new LedgerEntry(userId, dataKey, delta, source, null, atMs));
+        }
+        return after;
+    }
+
     /// <summary>"level12" and "level12_Double" pay the same bonus: whichever comes first is paid.</summary>
     internal static int? LevelOf(string source)
     {
@@ -125,9 +137,15 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
             : null;
     }
 
-    private ReqCode? Admit(IStoreSession session, Admission admission)
+    private ReqCode? Admit(IStoreSession session, Admission admission) => Admit(session, admission, out _);
+
+    /// <summary>
+    /// The user checks inside a work: known, not banned for writes, within its rate. Where the store locks rows, the
+    /// user's row stays locked until the work ends, so everything the work then does for this user is serialised.
+    /// </summary>
+    internal ReqCode? Admit(IStoreSession session, Admission admission, out UserRecord? user)
     {
-        var user = admission.UserId.Length == 0 ? null : session.FindUser(admission.UserId);
+        user = admission.UserId.Length == 0 ? null : session.FindUser(admission.UserId);
         if (user is null)
         {
             return ReqCode.NotLoggedIn;

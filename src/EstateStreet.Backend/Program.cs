@@ -2,6 +2,19 @@ using EstateStreet.Backend;
 using Microsoft.Extensions.Options;
 
 // appsettings.json is read from beside the program, whichever folder it is started in.
+if (args.Length > 0 && args[0] == OperatorCommand.Name)
+{
+    // Operator commands: the words after "withdrawals", then the same settings options as the service (--Backend:X=...).
+    var words = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+    var configuration = new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables()
+        .AddCommandLine(args.Skip(1 + words.Count).ToArray())
+        .Build();
+    var settings = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
+    return await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error);
+}
+
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.AddEstateBackend();
 try

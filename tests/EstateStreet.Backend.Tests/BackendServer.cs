@@ -42,6 +42,7 @@ public class BackendServer : IAsyncLifetime
             {
                 settings.RateLimitPerSecond = 1_000_000;
                 settings.RateLimitBurst = 1_000_000;
+                settings.DatabaseConnections = 8;
                 Configure(settings);
             },
         });

@@ -31,6 +31,41 @@ public static partial class FieldRules
     public static decimal? Amount(string text) =>
         decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal value) ? value : null;
 
+    /// <summary>A JSON number field that must be a whole 32-bit number.</summary>
+    public static int Integer(RequestFields fields, string field)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        string text = fields.RequiredNumberText(field);
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new FieldException($"Field \"{field}\" must be a whole number.");
+    }
+
+    /// <summary>A phone number as people write one: digits with +, spaces, dots, dashes and brackets; 5 to 20 digits.</summary>
+    public static string Phone(RequestFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        string phone = fields.RequiredText("phone", 32).Trim();
+        int digits = phone.Count(char.IsAsciiDigit);
+        return PhoneShape().IsMatch(phone) && digits is >= 5 and <= 20
+            ? phone
+            : throw new FieldException("Please enter a valid phone number.");
+    }
+
+    /// <summary>An e-mail address, or "" when none was given.</summary>
+    public static string Email(RequestFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        string email = (fields.OptionalText("email", 254) ?? "").Trim();
+        return email.Length == 0 || EmailShape().IsMatch(email) ? email : throw new FieldException("Please enter a valid e-mail address.");
+    }
+
     [GeneratedRegex("^[A-Za-z0-9_.:-]+$", RegexOptions.CultureInvariant)]
     private static partial Regex Name();
+
+    [GeneratedRegex(@"^\+?[0-9 ().-]+$", RegexOptions.CultureInvariant)]
+    private static partial Regex PhoneShape();
+
+    [GeneratedRegex(@"^[^@\s]+@[^@\s.]+(\.[^@\s.]+)+$", RegexOptions.CultureInvariant)]
+    private static partial Regex EmailShape();
 }

@@ -17,6 +17,9 @@ public static class Messages
         ReqCode.ExceedsDailyLimit => "Today's limit has been reached; come back tomorrow.",
         ReqCode.Received => "This reward was already received.",
         ReqCode.BeenLocked => "Your account is locked.",
+        ReqCode.ProductNotFound => "This product is not available.",
+        ReqCode.InvitationCodeExist => "You have already entered an invitation code.",
+        ReqCode.InvitationCodeValid => "The invitation code is wrong.",
         _ => code.ToString(),
     };
 }

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using EstateStreet.Backend.Pipeline;
+using EstateStreet.Backend.Storage;
+
+namespace EstateStreet.Backend.Api;
+
+/// <summary>"h5/withdraw", "h5/countries" and "h5/products": the cash-out screens.</summary>
+public static class WithdrawApi
+{
+    public static IEndpointRouteBuilder MapWithdrawApi(this IEndpointRouteBuilder api)
+    {
+        api.MapPost("h5/withdraw", Withdraw).WithMetadata(new SignedEndpoint(IsWrite: true, AdmitsInItsWork: true));
+        // The lists hold nothing of a player's: they are answered before or without a login too.
+        api.MapGet("h5/countries", Countries).WithMetadata(new SignedEndpoint(RequiresUser: false));
+        api.MapGet("h5/products", Products).WithMetadata(new SignedEndpoint(RequiresUser: false));
+        return api;
+    }
+
+    internal static async Task<Envelope> Withdraw(SignedRequest request, WithdrawalService withdrawals)
+    {
+        var fields = request.Fields;
+        var withdrawal = new WithdrawalRequest(
+            FieldRules.Integer(fields, "productId"), FieldRules.Integer(fields, "countryId"), FieldRules.Phone(fields), FieldRules.Email(fields));
+        var (code, message) = await withdrawals.WithdrawAsync(request.Admission, withdrawal).ConfigureAwait(false);
+        return code == ReqCode.Success ? Envelope.Ok() : Envelope.Refuse(code, message);
+    }
+
+    internal static async Task<Envelope> Countries(IBackendStore store, HttpRequest http)
+    {
+        var countries = await store.RunAsync(session => session.Countries()).ConfigureAwait(false);
+        return Envelope.Ok(new ListData<CountryRecord>(countries, (writer, c) =>
+        {
+            writer.WriteNumber("id", c.Id);
+            writer.WriteString("name", c.Name);
+            writer.WriteString("abbr", c.Abbr);
+            writer.WriteString("img", MediaUrls.For(http, c.Img));
+            writer.WriteNumber("weigh", c.Weigh);
+            writer.WriteString("createdAt", MediaUrls.Time(c.CreatedAtMs));
+            writer.WriteString("updatedAt", MediaUrls.Time(c.UpdatedAtMs));
+        }));
+    }
+
+    internal static async Task<Envelope> Products(SignedRequest request, IBackendStore store, HttpRequest http)
+    {
+        string dataKey = FieldRules.DataKey(request.Fields);
+        var (products, currency) = await store.RunAsync(session => (session.Products(dataKey), session.FindCurrency(dataKey))).ConfigureAwait(false);
+        string currencyImg = currency is null ? "" : MediaUrls.For(http, currency.Img);
+        return Envelope.Ok(new ListData<ProductRecord>(products, (writer, p) =>
+        {
+            writer.WriteNumber("id", p.Id);
+            writer.WriteString("name", p.Name);
+            writer.WriteNumber("appWithdrawChannelId", p.Channel);
+            writer.WriteString("img", MediaUrls.For(http, p.Img));
+            writer.WriteNumber("cost", p.Cost);
+            writer.WriteString("appDataParamName", currency?.Name ?? p.DataKey);
+            writer.WriteString("appDataParamImg", currencyImg);
+        }));
+    }
+
+    /// <summary>{"list":[...],"total":n}, the shape of every list answer.</summary>
+    internal sealed class ListData<T>(IReadOnlyList<T> items, Action<Utf8JsonWriter, T> writeItem) : IEnvelopeData
+    {
+        public void Write(Utf8JsonWriter writer)
+        {
+            writer.WriteStartArray("list");
+            foreach (var item in items)
+            {
+                writer.WriteStartObject();
+                writeItem(writer, item);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteNumber("total", items.Count);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using EstateStreet.Backend.Storage;
+
+namespace EstateStreet.Backend.Tests;
+
+public sealed class WithdrawalServer : BackendServer
+{
+    public const int DailyLimit = 6;
+
+    protected override void Configure(BackendOptions settings)
+    {
+        settings.DailyGemLimit = 10_000_000;
+        settings.DailyWithdrawalLimit = DailyLimit;
+    }
+}
+
+/// <summary>Withdrawals: checks, the debit held at once, the daily limit, and the operator's one decision.</summary>
+public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<WithdrawalServer>(server)
+{
+    // Seeded: product 1 costs 1000 gems; country 1 exists.
+    private const int Product = 1;
+    private const int Cost = 1000;
+
+    private async Task<string> PlayerWithAsync(decimal gems)
+    {
+        string userId = await Api.RegisterAsync();
+        while (gems > 0)
+        {
+            decimal step = Math.Min(gems, 100_000);
+            Assert.Equal(0, (await Api.ChangeAsync(userId, step)).Code);
+            gems -= step;
+        }
+        return userId;
+    }
+
+    private Task<Answer> WithdrawAsync(string userId, object product, object country, string phone = "+1 (555) 010-0199", string email = "payout@example.com") =>
+        Api.PostAsync("h5/withdraw", userId, ("productId", product), ("countryId", country), ("phone", phone), ("email", email));
+
+    private long Withdrawals(string userId, string status) =>
+        Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u AND status = @s", ("@u", userId), ("@s", status));
+
+    private Task<int> OperatorAsync(params string[] words) =>
+        OperatorCommand.RunAsync(words, new BackendOptions { Database = Server.Database }, TextWriter.Null, TextWriter.Null, Server.Time);
+
+    [Fact]
+    public async Task A_withdrawal_debits_its_cost_at_once_and_keeps_the_contact_for_the_payout()
+    {
+        string userId = await PlayerWithAsync(2500);
+        var answer = await WithdrawAsync(userId, Product, 1);
+        Assert.Equal(0, answer.Code);
+        Assert.Equal(1500m, await Api.BalanceAsync(userId));
+        Assert.Equal(1, Withdrawals(userId, "pending"));
+        Assert.Equal("+1 (555) 010-0199", Ledger.Text(Server.Database, "SELECT phone FROM withdrawals WHERE user_id = @u", ("@u", userId)));
+        Assert.Equal(-1000m, Ledger.Amount(Server.Database, "SELECT delta FROM ledger WHERE user_id = @u AND source = 'withdraw'", ("@u", userId)));
+        // No e-mail is fine; the phone is what is required.
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 2, phone: "5550100", email: "")).Code);
+        Assert.Equal(500m, await Api.BalanceAsync(userId));
+    }
+
+    public static TheoryData<object, object, string, string, int> Refusals() => new()
+    {
+        { 99, 1, "5550100", "", 10015 },
+        { Product, -1, "5550100", "", 10000 },
+        { Product, 999, "5550100", "", 10000 },
+        { Product, 1, "", "", 10000 },
+        { Product, 1, "call me", "", 10000 },
+        { Product, 1, "12", "", 10000 },
+        { Product, 1, "5550100", "not-an-address", 10000 },
+        { Product, 1, "5550100", "a@b", 10000 },
+        { "1", 1, "5550100", "", 10000 },
+        { 1.5, 1, "5550100", "", 10000 },
+        { 3, 1, "5550100", "", 10016 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Refused_withdrawals_change_nothing(object product, object country, string phone, string email, int code)
+    {
+        string userId = await PlayerWithAsync(2000);
+        var answer = await WithdrawAsync(userId, product, country, phone, email);
+        Assert.Equal(code, answer.Code);
+        Assert.NotEmpty(answer.MsgEn);
+        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u", ("@u", userId)));
+    }
+
+    [Fact]
+    public async Task Fifty_at_once_on_a_balance_for_five_let_exactly_five_through()
+    {
+        string userId = await PlayerWithAsync(5 * Cost);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => WithdrawAsync(userId, Product, 1 + (i % 8))));
+        Assert.Equal(5, answers.Count(a => a.Code == 0));
+        Assert.All(answers.Where(a => a.Code != 0), a => Assert.Equal(10016, a.Code));
+        Assert.Equal(0m, await Api.BalanceAsync(userId));
+        Assert.Equal(5, Withdrawals(userId, "pending"));
+    }
+
+    [Fact]
+    public async Task The_daily_limit_counts_pending_and_approved_but_not_rejected_ones()
+    {
+        string userId = await PlayerWithAsync(20 * Cost);
+        for (int i = 0; i < WithdrawalServer.DailyLimit; i++)
+        {
+            Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        }
+        var refused = await WithdrawAsync(userId, Product, 1);
+        Assert.Equal(10022, refused.Code);
+        long first = Ledger.Count(Server.Database, "SELECT MIN(id) FROM withdrawals WHERE user_id = @u", ("@u", userId));
+        Assert.Equal(0, await OperatorAsync("approve", first.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(10022, (await WithdrawAsync(userId, Product, 1)).Code);
+        Assert.Equal(0, await OperatorAsync("reject", (first + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        Assert.Equal(10022, (await WithdrawAsync(userId, Product, 1)).Code);
+        Server.Time.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        // Eight went through and one of them was refunded.
+        Assert.Equal(20m * Cost - (7 * Cost), await Api.BalanceAsync(userId));
+    }
+
+    [Fact]
+    public async Task A_rejection_refunds_once_and_every_second_decision_is_refused()
+    {
+        string userId = await PlayerWithAsync(3 * Cost);
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        var ids = (await Withdrawals()).Where(w => w.UserId == userId).Select(w => w.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(2, ids.Count);
+        Assert.Equal(1000m, await Api.BalanceAsync(userId));
+
+        Assert.Equal(0, await OperatorAsync("reject", ids[0]));
+        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(1, await OperatorAsync("reject", ids[0]));
+        Assert.Equal(1, await OperatorAsync("approve", ids[0]));
+        Assert.Equal(0, await OperatorAsync("approve", ids[1]));
+        Assert.Equal(1, await OperatorAsync("reject", ids[1]));
+        Assert.Equal(1, await OperatorAsync("approve", "987654321"));
+        Assert.Equal(2, await OperatorAsync("approve", "x"));
+        Assert.Equal(2, await OperatorAsync("pay", ids[1]));
+        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND source = 'withdraw_refund'", ("@u", userId)));
+        Assert.Equal(1, Withdrawals(userId, "rejected"));
+        Assert.Equal(1, Withdrawals(userId, "approved"));
+    }
+
+    [Fact]
+    public async Task Decisions_taken_at_once_refund_once()
+    {
+        string userId = await PlayerWithAsync(Cost);
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        string id = (await Withdrawals()).First(w => w.UserId == userId).Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var codes = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => OperatorAsync(i % 2 == 0 ? "reject" : "approve", id)));
+        Assert.Equal(1, codes.Count(c => c == 0));
+        Assert.Equal(Withdrawals(userId, "rejected") == 1 ? Cost : 0m, await Api.BalanceAsync(userId));
+    }
+
+    private async Task<IReadOnlyList<WithdrawalRecord>> Withdrawals()
+    {
+        await using var store = BackendHost.OpenStore(new BackendOptions { Database = Server.Database, DatabaseConnections = 1 }, Server.Time);
+        return await store.RunAsync(s => s.ListWithdrawals(null, 1000));
+    }
+}
