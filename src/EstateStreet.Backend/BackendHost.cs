@@ -1,4 +1,5 @@
 using EstateStreet.Backend.Api;
+using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
 using EstateStreet.Backend.Storage;
 using Microsoft.Extensions.Options;
@@ -23,6 +24,7 @@ public static class BackendHost
             OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<PlayerService>();
         builder.Services.AddSingleton<InvitationService>();
+        builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
         builder.Services.AddSingleton<WithdrawalService>();
         return builder;
     }
@@ -32,17 +34,20 @@ public static class BackendHost
     {
         ArgumentNullException.ThrowIfNull(app);
         app.Services.GetRequiredService<IBackendStore>();
+        app.Services.GetRequiredService<MediaLibrary>();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<EnvelopeErrors>();
         app.UseMiddleware<SignedRequestMiddleware>();
 
         app.MapGet("/health", () => Results.Text("ok"));
+        app.MapMediaApi();
         var api = app.MapGroup(ApiPrefix);
         api.MapTimeApi();
         api.MapSignApi();
         api.MapUserDataApi();
         api.MapInviteApi();
         api.MapWithdrawApi();
+        api.MapPromotionApi();
         // Unknown paths and wrong methods still get an envelope: the client retries a failed GET for ever.
         api.Map("{**path}", (string? path) => Envelope.Refuse(ReqCode.ParameterError, "Unknown endpoint."));
         return app;

@@ -23,6 +23,13 @@ public sealed class ApiClient(string baseUrl, TimeProvider time) : IDisposable
 
     public long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>The Host header to send instead of the address's own (as behind a proxy or another name).</summary>
+    public string? Host
+    {
+        get => _http.DefaultRequestHeaders.Host;
+        init => _http.DefaultRequestHeaders.Host = value;
+    }
+
     /// <summary>The signed fields of a request, in sending order; numbers are written unquoted in JSON.</summary>
     public static List<(string Key, string Value, bool IsNumber)> Fields(
         long timestamp, string? userId, IEnumerable<(string Key, object Value)> call, string secret = BackendServer.Secret, string appKey = BackendServer.AppKey)

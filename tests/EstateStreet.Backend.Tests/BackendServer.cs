@@ -19,6 +19,9 @@ public class BackendServer : IAsyncLifetime
     /// <summary>The SQLite file path or the PostgreSQL connection string the service stores in.</summary>
     public string Database { get; private set; } = "";
 
+    /// <summary>Where the service keeps its pictures.</summary>
+    public string MediaFolder => Path.Combine(_folder, "media");
+
     public EmbeddedBackend Backend { get; private set; } = null!;
 
     public ApiClient Client { get; private set; } = null!;
@@ -43,6 +46,7 @@ public class BackendServer : IAsyncLifetime
                 settings.RateLimitPerSecond = 1_000_000;
                 settings.RateLimitBurst = 1_000_000;
                 settings.DatabaseConnections = 8;
+                settings.MediaFolder = MediaFolder;
                 Configure(settings);
             },
         });

@@ -16,6 +16,13 @@ public static partial class FieldRules
         return Name().IsMatch(key) ? key : throw new FieldException("Field \"dataKey\" may hold only letters, digits, '_', '.', ':' and '-'.");
     }
 
+    public static string RequiredName(RequestFields fields, string field)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        string text = fields.RequiredText(field, MaxNameLength);
+        return Name().IsMatch(text) ? text : throw new FieldException($"Field \"{field}\" may hold only letters, digits, '_', '.', ':' and '-'.");
+    }
+
     public static string? OptionalName(RequestFields fields, string field)
     {
         ArgumentNullException.ThrowIfNull(fields);
