@@ -5,17 +5,26 @@ using System.Text;
 using System.Text.Json;
 using EstateStreet.Backend;
 using EstateStreet.Backend.Pipeline;
+using Npgsql;
 
 // Load test of the backend on 127.0.0.1: signed gem changes (each its own transaction and ledger row) from N
 // concurrent clients for T seconds, then the unsigned health endpoint the same way, in one process and run.
 int seconds = Option("--seconds", 10);
 int clients = Option("--clients", 32);
+// --database "Host=...": a PostgreSQL server to run on (a database of its own is made there and dropped after).
+string? server = TextOption("--database");
 const string AppKey = "bench";
 const string Secret = "bench-secret";
 
 string folder = Path.Combine(Path.GetTempPath(), "estate-backend-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 string database = Path.Combine(folder, "bench.db");
+string storage = "SQLite WAL synchronous=FULL";
+if (server is not null)
+{
+    database = CreateDatabase(server);
+    storage = "PostgreSQL " + ServerSettings(database);
+}
 try
 {
     await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -29,6 +38,8 @@ try
             s.RateLimitPerSecond = 1_000_000;
             s.RateLimitBurst = 1_000_000;
             s.DailyGemLimit = 1_000_000_000_000;
+            s.MediaFolder = Path.Combine(folder, "media");
+            s.DatabaseConnections = Math.Max(clients, 1);
         },
     });
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
@@ -61,7 +72,7 @@ try
     var change = await Run(Change, seconds, clients);
     var health = await Run(Health, seconds, clients);
 
-    Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, SQLite WAL synchronous=FULL");
+    Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, {storage}");
     Console.WriteLine();
     Console.WriteLine("| endpoint | requests | per second | p50 ms | p99 ms | max ms | refused or failed |");
     Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
@@ -71,6 +82,40 @@ try
 finally
 {
     Directory.Delete(folder, recursive: true);
+    if (server is not null)
+    {
+        DropDatabase(server, database);
+    }
+}
+
+static string CreateDatabase(string server)
+{
+    string name = "estate_bench_" + Guid.NewGuid().ToString("N");
+    using var admin = new NpgsqlConnection(server);
+    admin.Open();
+    using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
+    create.ExecuteNonQuery();
+    return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+}
+
+static void DropDatabase(string server, string database)
+{
+    NpgsqlConnection.ClearAllPools();
+    using var admin = new NpgsqlConnection(server);
+    admin.Open();
+    using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", admin);
+    drop.ExecuteNonQuery();
+}
+
+// What decides durability and speed on the server, for the report's heading.
+static string ServerSettings(string database)
+{
+    using var connection = new NpgsqlConnection(database);
+    connection.Open();
+    using var command = new NpgsqlCommand(
+        "SELECT 'server ' || current_setting('server_version') || ', fsync=' || current_setting('fsync') || ', synchronous_commit=' || current_setting('synchronous_commit')",
+        connection);
+    return (string)command.ExecuteScalar()!;
 }
 
 static async Task<Result> Run(Func<int, Task<bool>> request, int seconds, int clients)
@@ -133,6 +178,12 @@ static async Task<JsonDocument> PostAsync(HttpClient http, string path, string b
     using var content = new StringContent(body, Encoding.UTF8, "application/json");
     using var response = await http.PostAsync(new Uri(path, UriKind.Relative), content);
     return JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+}
+
+string? TextOption(string name)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 int Option(string name, int fallback)

@@ -67,9 +67,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     }
 }
 
-/// <summary>What an embedded service needs: its SQLite file, app key and secret; the rest is optional.</summary>
+/// <summary>What an embedded service needs: its database, app key and secret; the rest is optional.</summary>
 public sealed class EmbeddedBackendOptions
 {
+    /// <summary>A SQLite file path (its pictures go to a "media" folder beside it), or a PostgreSQL connection string.</summary>
     public required string DatabasePath { get; init; }
 
     public required string AppKey { get; init; }

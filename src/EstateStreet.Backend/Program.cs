@@ -12,7 +12,15 @@ if (args.Length > 0 && args[0] == OperatorCommand.Name)
         .AddCommandLine(args.Skip(1 + words.Count).ToArray())
         .Build();
     var settings = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
-    return await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error);
+    try
+    {
+        return await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or ArgumentException)
+    {
+        await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot open the database: " + e.Message);
+        return 1;
+    }
 }
 
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });

@@ -55,6 +55,62 @@ public sealed class StandaloneTests : IDisposable
         Assert.DoesNotContain("sign=", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task The_operator_command_reads_the_services_settings_and_decides_once_while_the_log_holds_no_contact()
+    {
+        int port = FreePort();
+        var environment = new Dictionary<string, string?>
+        {
+            ["Backend__AppSecret"] = "env-secret",
+            ["Backend__Database"] = Path.Combine(_folder, "c.db"),
+        };
+        using var service = Start(environment, "--urls", $"http://127.0.0.1:{port}");
+        var log = service.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+            await WaitForHealthAsync(http, service);
+            using var api = new ApiClient($"http://127.0.0.1:{port}", TimeProvider.System);
+            var register = ApiClient.Fields(api.Now, null, [], secret: "env-secret");
+            string userId = (await api.PostRawAsync("sign/register", ApiClient.Json(register))).Text("userId");
+            var gems = ApiClient.Fields(api.Now, userId, [("dataKey", "gem"), ("value", 1500), ("source", "test"), ("type", "increase")], secret: "env-secret");
+            Assert.Equal(0, (await api.PostRawAsync("sign/user/data/change", ApiClient.Json(gems))).Code);
+            var withdraw = ApiClient.Fields(api.Now, userId,
+                [("productId", 1), ("countryId", 2), ("phone", "+44 20 7946 0958"), ("email", "payout.person@example.com")], secret: "env-secret");
+            Assert.Equal(0, (await api.PostRawAsync("h5/withdraw", ApiClient.Json(withdraw))).Code);
+        }
+        finally
+        {
+            service.Kill(entireProcessTree: true);
+            await service.WaitForExitAsync();
+        }
+        string requests = await log;
+        Assert.Contains("POST /api/extApi/h5/withdraw -> code 0", requests, StringComparison.Ordinal);
+        Assert.DoesNotContain("7946", requests, StringComparison.Ordinal);
+        Assert.DoesNotContain("payout.person", requests, StringComparison.Ordinal);
+
+        var (status, output, _) = await RunAsync(environment, "withdrawals", "list");
+        Assert.Equal(0, status);
+        Assert.Contains("pending", output, StringComparison.Ordinal);
+        Assert.Contains("+44 20 7946 0958", output, StringComparison.Ordinal);
+        (status, output, _) = await RunAsync(environment, "withdrawals", "reject", "1");
+        Assert.Equal((0, true), (status, output.Contains("refunded", StringComparison.Ordinal)));
+        (status, _, string errors) = await RunAsync(environment, "withdrawals", "approve", "1");
+        Assert.Equal((1, true), (status, errors.Contains("already rejected", StringComparison.Ordinal)));
+        (status, _, errors) = await RunAsync(environment, "withdrawals", "approve");
+        Assert.Equal((2, true), (status, errors.Contains("usage", StringComparison.Ordinal)));
+    }
+
+    private async Task<(int Status, string Output, string Errors)> RunAsync(Dictionary<string, string?> environment, params string[] args)
+    {
+        using var process = Start(environment, args);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+        string errors = await process.StandardError.ReadToEndAsync(timeout.Token);
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output, errors);
+    }
+
     public void Dispose()
     {
         try
