@@ -7,7 +7,7 @@ using KavaSDK;
 
 namespace EstateStreet.BackendClient.Tests;
 
-/// <summary>Every endpoint's path, method, fields in order and callback, against a server on 127.0.0.1.</summary>
+/// <summary>Every endpoint's path, method, fields in order, signature and callback, against a server on 127.0.0.1.</summary>
 public sealed class EndpointTests
 {
     private const long Now = 1766400000;
@@ -33,6 +33,11 @@ public sealed class EndpointTests
         ["GetCountries"] = new("GET", "/api/extApi/h5/countries", [], (k, done) => k.GetCountries(To<ReqCountries>(done))),
         ["GetProducts"] = new("GET", "/api/extApi/h5/products", [("dataKey", "\"gem\"")], (k, done) => k.GetProducts("gem", To<ReqProducts>(done))),
         ["GetUserInfo"] = new("GET", "/api/extApi/h5/userInfo", [], (k, done) => k.GetUserInfo(To<ReqUserInfo>(done))),
+        ["GetAds"] = new("POST", "/api/extApi/new/switchAds", [], (k, done) => k.GetAds(To<ReqAds>(done))),
+        ["GetMutualPush"] = new("POST", "/api/extApi/new/mutualPush", [("position", "\"Cashout\"")],
+            (k, done) => k.GetMutualPush("Cashout", To<ReqMutualPush>(done))!),
+        ["GetMutualPushCount"] = new("POST", "/api/extApi/new/mutualPushCount", [("mp_id", "17"), ("type", "\"click\""), ("num", "1")],
+            (k, done) => k.GetMutualPushCount(17, "click", 1, To<ReqMutualPushCount>(done))),
     };
 
     public static TheoryData<string> Names() => [.. Endpoints.Keys];
@@ -92,6 +97,7 @@ public sealed class EndpointTests
         [
             kava.QueryData("gem", null), kava.SetSourceChannel("organic", null), kava.Invite("K7Q2ZP", null),
             kava.Withdraw(1, 2, "", "", null), kava.GetCountries(null), kava.GetProducts("gem", null), kava.GetUserInfo(null),
+            kava.GetAds(null), kava.GetMutualPush("Main", null)!, kava.GetMutualPushCount(17, "show", 1, null),
         ];
         harness.RunUntil(() => handles.All(h => h.IsDone), "every transfer");
 

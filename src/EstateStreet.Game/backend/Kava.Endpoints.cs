@@ -1,4 +1,5 @@
 using EstateStreet.Engine;
+using EstateStreet.Platform;
 
 namespace KavaSDK;
 
@@ -45,4 +46,14 @@ public sealed partial class Kava
     /// <summary>The player's invitation code, link, counts and rewards.</summary>
     public RoutineHandle GetUserInfo(Action<ReqContainer<ReqUserInfo>?>? callback) =>
         requestGet("/api/extApi/h5/userInfo", BuildRequestData(null, json: false), callback);
+
+    /// <summary>Where <see cref="AndroidShare"/> offers its text; none shares through the clipboard of the bound application.</summary>
+    public IShareSheet? ShareSheet { get; set; }
+
+    /// <summary>Opens the platform's share sheet titled <paramref name="title"/> with <paramref name="content"/>.</summary>
+    public void AndroidShare(string title, string content)
+    {
+        var sheet = ShareSheet ?? new ClipboardShareSheet(KavaRuntime.Current.Application.Clipboard, Loop.Log);
+        sheet.Share(title, content);
+    }
 }
