@@ -4,9 +4,9 @@ using EstateStreet.Platform;
 namespace KavaSDK;
 
 /// <summary>
-/// The player-data, invitation, withdrawal and referrer endpoints. Each one signs its fields, sends them and hands
-/// the envelope, or none when the transfer failed, to its callback on the main thread; none of them retries, the
-/// callers decide. Each returns the handle of its transfer.
+/// The player-data, invitation, withdrawal and referrer endpoints, and sharing. Each endpoint signs its fields, sends
+/// them and hands the envelope, or none when the transfer failed, to its callback on the main thread; none of them
+/// retries, the callers decide. Each returns the handle of its transfer.
 /// </summary>
 public sealed partial class Kava
 {
