@@ -115,9 +115,12 @@ internal sealed class OnlineGame : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-online-game-" + Guid.NewGuid().ToString("N"));
 
     public OnlineGame(OnlineService service, Settings settings)
+        : this(service.Relay.BaseUrl, settings) => service.Clock.Inner = Host.Clock;
+
+    /// <summary>A game against whatever answers at <paramref name="baseUrl"/> (a scripted local server).</summary>
+    public OnlineGame(string baseUrl, Settings settings, string referrer = "")
     {
         Host = new TestHost();
-        service.Clock.Inner = Host.Clock;
         Settings = settings;
         Application = new Application(Host.Loop, _folder) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
         Web = new WebClient(Host.Loop);
@@ -125,7 +128,8 @@ internal sealed class OnlineGame : IDisposable
         var services = new GameServices(settings, Application, new ArtKit(_folder, Host.Log), new FileAnalytics(Path.Combine(_folder, "analytics.jsonl"), Host.Clock, Host.Log))
         {
             AutoConsent = "accept",
-            Backend = new BackendEndpoint(service.Relay.BaseUrl, OnlineService.AppKey, OnlineService.Secret),
+            InstallReferrer = referrer,
+            Backend = new BackendEndpoint(baseUrl, OnlineService.AppKey, OnlineService.Secret),
         };
         GameScenes.Register(Host.Loop, services);
         Host.Loop.Scenes.Load(SceneNames.Start);

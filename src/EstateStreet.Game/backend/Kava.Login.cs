@@ -32,6 +32,9 @@ public sealed partial class Kava
     /// <summary>Set by the first successful login; never cleared.</summary>
     public bool isLogin { get; private set; }
 
+    /// <summary>Set when a login asked for another version: the game stops once the update toast has been seen.</summary>
+    public bool isUpdateRequired { get; private set; }
+
     /// <summary>The login sequence: time sync, registration unless a user id is stored, login; each step waits for its transfer.</summary>
     public IEnumerator WaitForLogin()
     {
@@ -111,6 +114,7 @@ public sealed partial class Kava
             var application = KavaRuntime.Current.Application;
             if (!string.IsNullOrEmpty(data.forceVersion) && data.forceVersion != application.Version)
             {
+                isUpdateRequired = true;
                 Toast.Show(UpdateText, Toast.LENGTH_LONG);
                 application.OpenUrl(data.updateUrl ?? "");
                 StartRoutine(QuitOnceSeen(Toast.LENGTH_LONG));

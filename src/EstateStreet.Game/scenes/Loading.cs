@@ -63,6 +63,13 @@ public sealed class Loading(GameServices services) : Component
             yield break;
         }
 
+        if (client.isUpdateRequired)
+        {
+            // The client opened the update link and quits once its toast has been seen; the street stays shut.
+            SetProgress(ProgressFill?.FillAmount ?? 0, Kava.UpdateText);
+            yield break;
+        }
+
         if (InstallReferrer.Length > 0 && services.Settings.GetInt(SourceChannelKey) == 0)
         {
             ReportReferrer(client);

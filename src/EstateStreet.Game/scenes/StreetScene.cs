@@ -105,12 +105,12 @@ public static class StreetScene
 
         var gemIcon = UiKit.Box(bar.GameObject, "GemIcon", Vector2.One, new Vector2(-30, -20), new Vector2(100, 100));
         UiKit.Picture(gemIcon, services.Art.Gem(100));
-        var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -20), new Vector2(300, 100));
+        var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -14), new Vector2(300, 76));
         var gemCount = UiKit.Label(gems, "", UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true);
         gemCount.BestFit = true;
 
         // What the gems are worth, under the counter: the backend's balance fills both.
-        var worth = UiKit.Box(bar.GameObject, "GemsMoney", Vector2.One, new Vector2(-30, -118), new Vector2(415, 36));
+        var worth = UiKit.Box(bar.GameObject, "GemsMoney", Vector2.One, new Vector2(-145, -88), new Vector2(300, 36));
         var money = UiKit.Label(worth, "", 30, Palette.TextLight, TextAnchor.MiddleRight, outline: true);
         gems.GameObject.AddComponent(new GemUI { GemLabel = gemCount, MoneyLabel = money, Gem = GemRate, Money = 1, Decimal = 3 });
 
