@@ -100,6 +100,7 @@ public sealed class Loading(GameServices services) : Component
         client.Store = services.Settings;
         client.autoLogin = false;
         client.debug = services.BackendDebug;
+        client.ShareSheet = new ClipboardShareSheet(services.Application.Clipboard, Loop.Log, text => Toast.Show(text, Toast.LENGTH_SHOT));
         return client;
     }
 
