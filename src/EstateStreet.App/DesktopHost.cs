@@ -31,6 +31,7 @@ public static class DesktopHost
         var focused = window.Focused;
 
         var sceneShots = options.SceneShots is null ? null : new SceneShots(options.SceneShots);
+        var launch = new LaunchTimer(SceneNames.Game, log);
         loop.Scenes.Load(SceneNames.Start);
         while (!window.CloseRequested && !application.IsQuitRequested)
         {
@@ -42,6 +43,7 @@ public static class DesktopHost
 
             input.Poll();
             loop.Step(Math.Min(RaylibWindow.FrameTime(), 0.25));
+            launch.AfterFrame(loop.Scenes.ActiveScene);
             var status = policy.AfterFrame(loop.Scenes.ActiveScene);
             var shotPath = status == 0 ? options.Screenshot
                 : input.ScreenshotRequested ? ScreenshotName(dataDir, loop)
@@ -53,7 +55,7 @@ public static class DesktopHost
             }
         }
 
-        return 0;
+        return application.ExitCode;
     }
 
     private static string ScreenshotName(string dataDir, EngineLoop loop) =>

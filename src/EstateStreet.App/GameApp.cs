@@ -3,6 +3,7 @@ using EstateStreet.Backend;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
+using KavaSDK;
 using Microsoft.Extensions.Logging;
 
 namespace EstateStreet.App;
@@ -11,6 +12,11 @@ namespace EstateStreet.App;
 public static class GameApp
 {
     public static readonly TimeSpan ReachDeadline = TimeSpan.FromSeconds(60);
+
+    /// <summary>The analytics stand-in's app key, unless the environment names another; it identifies, it does not protect.</summary>
+    public const string DefaultAnalyticsKey = "5e57a7e5eef1000a11b0c0de";
+
+    public const string AnalyticsKeyVariable = "ESTATESTREET_ANALYTICS_KEY";
 
     public static int Run(AppOptions options)
     {
@@ -79,11 +85,17 @@ public static class GameApp
         {
             Platform = options.Platform == "ios" ? RuntimePlatform.IPhone : RuntimePlatform.Android,
         };
+
+        // The backend client's dispatchers and transfers belong to this thread's loop.
+        using var web = new WebClient(loop);
+        KavaRuntime.Bind(loop, application, web);
         var services = new GameServices(settings, application, new ArtKit(dataDir, log), new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
         {
             AutoConsent = options.Consent,
             InstallReferrer = options.Referrer ?? Environment.GetEnvironmentVariable("ESTATE_STREET_REFERRER") ?? "",
             Backend = backend,
+            BackendDebug = options.Debug,
+            AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);
         var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);

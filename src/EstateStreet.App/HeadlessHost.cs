@@ -37,6 +37,6 @@ public static class HeadlessHost
             }
         }
 
-        return 0;
+        return application.ExitCode;
     }
 }

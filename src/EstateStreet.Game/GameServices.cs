@@ -23,6 +23,12 @@ public sealed class GameServices(Settings settings, Application application, Art
     /// <summary>The install referrer the platform reports; empty when there is none.</summary>
     public string InstallReferrer { get; init; } = "";
 
+    /// <summary>When set, the backend client logs its requests, answers and signing texts (never the secret).</summary>
+    public bool BackendDebug { get; init; }
+
+    /// <summary>The analytics service's app key (24 hexadecimal characters), a deployment setting.</summary>
+    public string AnalyticsKey { get; init; } = "";
+
     /// <summary>The backend service the game talks to; null where there is none (headless tests of the game alone).</summary>
     public BackendEndpoint? Backend { get; init; }
 }

@@ -32,10 +32,14 @@ public sealed class ClientHarness : IDisposable
 
     public KavaRuntime Runtime { get; }
 
-    /// <summary>The client, created on first use, with the test key and secret and the given base URL.</summary>
+    /// <summary>
+    /// The client, created on first use, with the test key and secret and the given base URL; it does not log in by
+    /// itself, so a test's server sees only what the test sends.
+    /// </summary>
     public Kava Client(string apiHost = "http://127.0.0.1:9", bool debug = false)
     {
         var kava = Kava.Instance;
+        kava.autoLogin = false;
         kava.Init(AppKey, Secret);
         kava.apiHost = apiHost;
         kava.debug = debug;

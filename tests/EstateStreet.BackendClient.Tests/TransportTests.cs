@@ -162,7 +162,7 @@ public sealed class TransportTests
         Assert.True(second);
     }
 
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         // A port that was free a moment ago and has nobody listening now.
         using var probe = new TcpListener(IPAddress.Loopback, 0);

@@ -64,4 +64,36 @@ public class BackendStartTests
         Assert.Contains("ESTATESTREET_APP_SECRET is not set", run.Output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(temp["data"], "backend.db")));
     }
+
+    [Fact]
+    public void A_banned_player_s_game_says_so_and_exits_with_status_2()
+    {
+        using var temp = new TempFolder();
+        var first = AppProcess.Run(["--data-dir", temp["data"], "--headless", "--consent", "accept", "--frames", "3"]);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}:\n{first.Output}");
+        string userId;
+        using (var settings = SqliteSettings.Open(Path.Combine(temp["data"], SqliteSettings.FileName), TimeProvider.System, DebugLog.Silent))
+        {
+            userId = settings.GetString(KavaSDK.Kava.UserIdKey);
+        }
+
+        OnlineLoginTests.Ban(Path.Combine(temp["data"], "backend.db"), userId);
+        var banned = AppProcess.Run(["--data-dir", temp["data"], "--headless", "--frames", "3"]);
+
+        Assert.Equal(2, banned.ExitCode);
+        Assert.Contains("Toast: You're banned!", banned.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_backend_address_where_nothing_answers_shows_login_failed_and_exits_with_status_2()
+    {
+        using var temp = new TempFolder();
+
+        var run = AppProcess.Run(
+            ["--data-dir", temp["data"], "--headless", "--consent", "accept", "--backend-url", "http://127.0.0.1:9", "--frames", "1"],
+            new Dictionary<string, string?> { [BackendCredentials.KeyVariable] = "estate-street", [BackendCredentials.SecretVariable] = "not-used" });
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Toast: Login failed!", run.Output, StringComparison.Ordinal);
+    }
 }

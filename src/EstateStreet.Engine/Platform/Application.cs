@@ -102,6 +102,9 @@ public sealed class Application
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public bool IsQuitRequested { get; private set; }
 
+    /// <summary>The process's exit status the first <see cref="Quit"/> asked for; 0 until then.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Whether the internet can be reached: the override, else the probe's answer of the last second.</summary>
     public NetworkReachability InternetReachability
     {
@@ -146,8 +149,11 @@ public sealed class Application
         return UrlLauncher.Launch(new Uri(url.Trim()).AbsoluteUri);
     }
 
-    /// <summary>Asks the host to quit; the first call raises <see cref="QuitRequested"/>, later ones do nothing.</summary>
-    public void Quit()
+    /// <summary>
+    /// Asks the host to quit with <paramref name="exitCode"/> as the process's status; the first call raises
+    /// <see cref="QuitRequested"/>, later ones do nothing.
+    /// </summary>
+    public void Quit(int exitCode = 0)
     {
         if (IsQuitRequested)
         {
@@ -155,7 +161,8 @@ public sealed class Application
         }
 
         IsQuitRequested = true;
-        _loop.Log.Info("Application quit requested");
+        ExitCode = exitCode;
+        _loop.Log.Info(exitCode == 0 ? "Application quit requested" : $"Application quit requested (status {exitCode})");
         QuitRequested?.Invoke();
     }
 

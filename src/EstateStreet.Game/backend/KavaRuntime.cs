@@ -26,6 +26,9 @@ public sealed class KavaRuntime
     public static KavaRuntime Current =>
         Bound.Value ?? throw new InvalidOperationException("The backend client has no frame loop: the host calls KavaRuntime.Bind on its main thread first.");
 
+    /// <summary>True when the host bound a runtime to this thread's flow (a game without a backend has none).</summary>
+    public static bool IsBound => Bound.Value is not null;
+
     /// <summary>The frame loop the dispatchers and the client live in.</summary>
     public EngineLoop Loop { get; }
 

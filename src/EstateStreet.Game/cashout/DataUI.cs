@@ -1,4 +1,3 @@
-using System.Globalization;
 using EstateStreet.Engine;
 
 namespace EstateStreet.Cashout;
@@ -18,10 +17,13 @@ public sealed class DataUI : Component
     public static DataUI? Instance => _instance;
 
     /// <summary>Where the balance is shown; none shows it nowhere.</summary>
-    public Text? UI { get; set; }
+    public GemUI? UI { get; set; }
 
-    /// <summary>The backend's data key of the gem balance.</summary>
+    /// <summary>The backend's data key of the gem balance; empty while no backend is attached.</summary>
     public string GemName { get; set; } = "";
+
+    /// <summary>Seconds before a change that got no answer is sent again.</summary>
+    public float Delay { get; set; } = 3;
 
     /// <summary>Sends a change (gems, source) and answers true once the backend took it, false when it refused.</summary>
     public Action<float, string, Action<bool>>? Change { get; set; }
@@ -30,13 +32,21 @@ public sealed class DataUI : Component
     public Action<Action<int>>? Query { get; set; }
 
     /// <summary>Refreshes <see cref="UI"/> from the backend's balance; a failed read leaves it as it was.</summary>
-    public void UpdateUI() => GetGem(gem =>
+    public void UpdateUI()
     {
-        if (gem >= 0 && UI is not null)
+        if (Query is null)
         {
-            UI.Content = gem.ToString(CultureInfo.InvariantCulture);
+            return;
         }
-    });
+
+        GetGem(gem =>
+        {
+            if (gem >= 0)
+            {
+                UI?.SetGem(gem);
+            }
+        });
+    }
 
     /// <summary>Answers the backend's balance, or −1 when there is no backend or the read failed.</summary>
     public void GetGem(Action<int> fun)

@@ -2,6 +2,7 @@ using System.Numerics;
 using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Boosters;
+using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
@@ -22,6 +23,9 @@ public static class StreetScene
     public const float SlotSize = 240;
     public const float SkyHeight = 560;
     public const int SlotsPerFloor = 4;
+
+    /// <summary>Gems to the dollar, as the cash-out shows them.</summary>
+    public const float GemRate = 10000;
 
     /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
     public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
@@ -101,8 +105,14 @@ public static class StreetScene
 
         var gemIcon = UiKit.Box(bar.GameObject, "GemIcon", Vector2.One, new Vector2(-30, -20), new Vector2(100, 100));
         UiKit.Picture(gemIcon, services.Art.Gem(100));
-        var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -20), new Vector2(300, 100));
-        UiKit.Label(gems, "", UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true).BestFit = true;
+        var gems = UiKit.Box(bar.GameObject, "Gems", Vector2.One, new Vector2(-145, -14), new Vector2(300, 76));
+        var gemCount = UiKit.Label(gems, "", UiKit.CounterSize, Palette.TextLight, TextAnchor.MiddleRight, bold: true, outline: true);
+        gemCount.BestFit = true;
+
+        // What the gems are worth, under the counter: the backend's balance fills both.
+        var worth = UiKit.Box(bar.GameObject, "GemsMoney", Vector2.One, new Vector2(-145, -88), new Vector2(300, 36));
+        var money = UiKit.Label(worth, "", 30, Palette.TextLight, TextAnchor.MiddleRight, outline: true);
+        gems.GameObject.AddComponent(new GemUI { GemLabel = gemCount, MoneyLabel = money, Gem = GemRate, Money = 1, Decimal = 3 });
 
         var level = UiKit.Box(bar.GameObject, "LevelLabel", new Vector2(0, 0), new Vector2(30, 18), new Vector2(260, 64));
         UiKit.Label(level, "Level 1", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true);

@@ -20,7 +20,7 @@ public static class DialogBuilder
     public const float PanelWidth = 900;
     public const float PanelHeight = 760;
 
-    public static DialogController Build(EngineLoop loop, GameServices services, Text? gemLabel)
+    public static DialogController Build(EngineLoop loop, GameServices services, GemUI? gemLabel)
     {
         ArgumentNullException.ThrowIfNull(services);
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
@@ -56,6 +56,11 @@ public static class DialogBuilder
 
         root.GameObject.SetActive(false);
         var gems = canvas.GameObject.AddComponent(new DataUI { UI = gemLabel });
+        if (services.Backend is not null && KavaSDK.KavaRuntime.IsBound)
+        {
+            BackendGems.Attach(gems, BackendGems.GemKey);
+        }
+
         return canvas.GameObject.AddComponent(new DialogController
         {
             Root = root.GameObject,

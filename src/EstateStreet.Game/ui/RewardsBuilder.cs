@@ -11,6 +11,6 @@ public static class RewardsBuilder
         var coins = root.FindPath("TopBar/Coins");
         var gems = root.FindPath("TopBar/Gems");
         FxBuilder.Build(loop, services, coins?.GetComponent<RectTransform>(), gems?.GetComponent<RectTransform>());
-        return DialogBuilder.Build(loop, services, gems?.GetComponent<Text>());
+        return DialogBuilder.Build(loop, services, gems?.GetComponent<Cashout.GemUI>());
     }
 }

@@ -57,7 +57,6 @@ public class StartUpFlowTests
         settings.SetInt("result_gdpr", 1);
         using var game = new SceneFixture(settings: settings);
         game.Start();
-        game.Host.Step();
 
         var status = game.Find("Loading/Status").GetComponent<Text>()!;
         var fill = game.Find("Loading/Progress/Fill").GetComponent<Image>()!;

@@ -1,0 +1,174 @@
+using System.Text;
+using EstateStreet.Art;
+using EstateStreet.Backend;
+using EstateStreet.BackendClient.Tests;
+using EstateStreet.Engine;
+using EstateStreet.Platform;
+using EstateStreet.Scenes;
+using EstateStreet.TestSupport;
+using KavaSDK;
+using Microsoft.AspNetCore.Http;
+
+namespace EstateStreet.EndToEnd.Tests;
+
+/// <summary>
+/// The real backend service on 127.0.0.1 behind a relay that records every request and can lose answers, for one
+/// test; games start against it with <see cref="Start"/>, each as a fresh process would (its own loop and client),
+/// on the store the test hands it.
+/// </summary>
+internal sealed class OnlineService : IAsyncDisposable
+{
+    public const string AppKey = "estate-street";
+    public const string Secret = "online-test-secret";
+    public const string ChangePath = "/api/extApi/sign/user/data/change";
+
+    private static readonly HttpClient Forwarder = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-online-" + Guid.NewGuid().ToString("N"));
+    private EmbeddedBackend _backend = null!;
+    private int _answersToLose;
+
+    public LocalServer Relay { get; private set; } = null!;
+
+    public string DatabasePath => Path.Combine(_folder, "backend.db");
+
+    /// <summary>The service's clock: the games' clock moved by <see cref="OffsetClock.Ahead"/>.</summary>
+    public OffsetClock Clock { get; } = new();
+
+    /// <summary>How many of the next balance-change answers the relay swallows after the service applied them.</summary>
+    public int AnswersToLose
+    {
+        set => Volatile.Write(ref _answersToLose, value);
+    }
+
+    public static async Task<OnlineService> StartAsync(TimeSpan? ahead = null)
+    {
+        var service = new OnlineService();
+        service.Clock.Ahead = ahead ?? TimeSpan.Zero;
+        Directory.CreateDirectory(service._folder);
+        service._backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            DatabasePath = service.DatabasePath,
+            AppKey = AppKey,
+            AppSecret = Secret,
+            Time = service.Clock,
+        });
+        service.Relay = await LocalServer.StartAsync(service.ForwardAsync);
+        return service;
+    }
+
+    /// <summary>The paths the relay saw, in order.</summary>
+    public List<string> Paths() => [.. Relay.Received.Select(r => r.Path)];
+
+    /// <summary>A game, started through consent and loading on <paramref name="settings"/>.</summary>
+    public OnlineGame Start(Settings settings) => new(this, settings);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Relay.DisposeAsync();
+        await _backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+
+    private async Task ForwardAsync(HttpContext context, ReceivedRequest request)
+    {
+        using var forward = new HttpRequestMessage(new HttpMethod(request.Method), _backend.BaseUrl + request.Path + request.Query);
+        if (request.Method == "POST")
+        {
+            forward.Content = new StringContent(request.Body, Encoding.UTF8, "application/json");
+        }
+
+        using var response = await Forwarder.SendAsync(forward, context.RequestAborted);
+        var body = await response.Content.ReadAsStringAsync(context.RequestAborted);
+        if (request.Path == ChangePath && Interlocked.Decrement(ref _answersToLose) >= 0)
+        {
+            // The service has applied the change; its answer never reaches the device.
+            context.Abort();
+            return;
+        }
+
+        context.Response.StatusCode = (int)response.StatusCode;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(body, context.RequestAborted);
+    }
+
+    /// <summary>The games' clock, followed by the service with an offset; set to a game's clock when it starts.</summary>
+    internal sealed class OffsetClock : TimeProvider
+    {
+        public TimeProvider Inner { get; set; } = System;
+
+        public TimeSpan Ahead { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => Inner.GetUtcNow() + Ahead;
+    }
+}
+
+/// <summary>One start of the headless game against an <see cref="OnlineService"/>.</summary>
+internal sealed class OnlineGame : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-online-game-" + Guid.NewGuid().ToString("N"));
+
+    public OnlineGame(OnlineService service, Settings settings)
+        : this(service.Relay.BaseUrl, settings) => service.Clock.Inner = Host.Clock;
+
+    /// <summary>A game against whatever answers at <paramref name="baseUrl"/> (a scripted local server).</summary>
+    public OnlineGame(string baseUrl, Settings settings, string referrer = "")
+    {
+        Host = new TestHost();
+        Settings = settings;
+        Application = new Application(Host.Loop, _folder) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
+        Web = new WebClient(Host.Loop);
+        KavaRuntime.Bind(Host.Loop, Application, Web);
+        var services = new GameServices(settings, Application, new ArtKit(_folder, Host.Log), new FileAnalytics(Path.Combine(_folder, "analytics.jsonl"), Host.Clock, Host.Log))
+        {
+            AutoConsent = "accept",
+            InstallReferrer = referrer,
+            Backend = new BackendEndpoint(baseUrl, OnlineService.AppKey, OnlineService.Secret),
+        };
+        GameScenes.Register(Host.Loop, services);
+        Host.Loop.Scenes.Load(SceneNames.Start);
+    }
+
+    public TestHost Host { get; }
+
+    public Settings Settings { get; }
+
+    public Application Application { get; }
+
+    public WebClient Web { get; }
+
+    public string? Scene => Host.Loop.Scenes.ActiveScene;
+
+    public Kava Client => Kava.Instance;
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after 15 s of wall time.</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Assert.True(Host.RunUntil(condition, TimeSpan.FromSeconds(15)), $"timed out waiting for {what}; log:\n{string.Join("\n", Host.LogLines.Select(l => l.Text))}");
+
+    public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
+
+    public void Dispose()
+    {
+        foreach (var root in Host.Loop.Roots.ToList())
+        {
+            Host.Loop.DestroyImmediate(root);
+        }
+
+        Web.Dispose();
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a straggling writer; the OS cleans temp
+        }
+    }
+}
