@@ -24,40 +24,40 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     public UserRecord? FindUser(string userId) => ReadUser("SELECT " + UserColumns + " WHERE id = $1" + LockSuffix, userId);
 
     public bool InviteCodeTaken(string inviteCode) =>
-        Command("SELECT 1 FROM users WHERE invite_code = $1", inviteCode).ExecuteScalar() is not null;
+        Scalar("SELECT 1 FROM users WHERE invite_code = $1", inviteCode) is not null;
 
     public void InsertUser(UserRecord user) =>
-        Command(
+        Write(
             "INSERT INTO users (id, invite_code, created_at_ms, last_login_at_ms, in_black_list, is_block, is_warn, " +
             "has_filled_invite_code, is_close_global_draw, rate_tokens, rate_at_ms) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)",
             user.Id, user.InviteCode, user.CreatedAtMs, user.LastLoginAtMs, user.InBlackList, user.IsBlock, user.IsWarn,
-            user.HasFilledInviteCode, user.IsCloseGlobalDraw, user.RateTokens, user.RateAtMs).ExecuteNonQuery();
+            user.HasFilledInviteCode, user.IsCloseGlobalDraw, user.RateTokens, user.RateAtMs);
 
     public void SetLastLogin(string userId, long atMs) =>
-        Command("UPDATE users SET last_login_at_ms = $2 WHERE id = $1", userId, atMs).ExecuteNonQuery();
+        Write("UPDATE users SET last_login_at_ms = $2 WHERE id = $1", userId, atMs);
 
     public void SetRateBucket(string userId, double tokens, long atMs) =>
-        Command("UPDATE users SET rate_tokens = $2, rate_at_ms = $3 WHERE id = $1", userId, tokens, atMs).ExecuteNonQuery();
+        Write("UPDATE users SET rate_tokens = $2, rate_at_ms = $3 WHERE id = $1", userId, tokens, atMs);
 
     public decimal? GetValue(string userId, string dataKey) =>
-        ToAmount(Command("SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2", userId, dataKey).ExecuteScalar());
+        ToAmount(Scalar("SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2", userId, dataKey));
 
     public void SetValue(string userId, string dataKey, decimal value) =>
-        Command(
+        Write(
             "INSERT INTO player_values (user_id, data_key, value) VALUES ($1, $2, $3) " +
             "ON CONFLICT (user_id, data_key) DO UPDATE SET value = excluded.value",
-            userId, dataKey, value).ExecuteNonQuery();
+            userId, dataKey, value);
 
     public void AppendLedger(LedgerEntry entry) =>
-        Command(
+        Write(
             "INSERT INTO ledger (user_id, data_key, delta, source, request_id, created_at_ms) VALUES ($1, $2, $3, $4, $5, $6)",
-            entry.UserId, entry.DataKey, entry.Delta, entry.Source, entry.RequestId, entry.AtMs).ExecuteNonQuery();
+            entry.UserId, entry.DataKey, entry.Delta, entry.Source, entry.RequestId, entry.AtMs);
 
     public ChangeRecord? FindChange(string userId, string requestId)
     {
-        using var reader = Command(
+        using var reader = Reader(
             "SELECT data_key, delta, source, code, message, balance, created_at_ms FROM change_requests " +
-            "WHERE user_id = $1 AND request_id = $2", userId, requestId).ExecuteReader();
+            "WHERE user_id = $1 AND request_id = $2", userId, requestId);
         if (!reader.Read())
         {
             return null;
@@ -68,43 +68,41 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     }
 
     public void RecordChange(ChangeRecord change) =>
-        Command(
+        Write(
             "INSERT INTO change_requests (user_id, request_id, data_key, delta, source, code, message, balance, created_at_ms) " +
             "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
             change.UserId, change.RequestId, change.DataKey, change.Delta, change.Source, change.Code, change.Message,
-            change.Balance, change.AtMs).ExecuteNonQuery();
+            change.Balance, change.AtMs);
 
     public bool LevelBonusClaimed(string userId, int level) =>
-        Command("SELECT 1 FROM level_bonuses WHERE user_id = $1 AND level = $2", userId, level).ExecuteScalar() is not null;
+        Scalar("SELECT 1 FROM level_bonuses WHERE user_id = $1 AND level = $2", userId, level) is not null;
 
     public void ClaimLevelBonus(string userId, int level, long atMs) =>
-        Command("INSERT INTO level_bonuses (user_id, level, created_at_ms) VALUES ($1, $2, $3)", userId, level, atMs).ExecuteNonQuery();
+        Write("INSERT INTO level_bonuses (user_id, level, created_at_ms) VALUES ($1, $2, $3)", userId, level, atMs);
 
     public decimal GetDailyGain(string userId, string dataKey, long day) =>
-        ToAmount(Command("SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3", userId, dataKey, day)
-            .ExecuteScalar()) ?? 0m;
+        ToAmount(Scalar("SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3", userId, dataKey, day)) ?? 0m;
 
     public void SetDailyGain(string userId, string dataKey, long day, decimal total) =>
-        Command(
+        Write(
             "INSERT INTO daily_gains (user_id, data_key, day, total) VALUES ($1, $2, $3, $4) " +
             "ON CONFLICT (user_id, data_key, day) DO UPDATE SET total = excluded.total",
-            userId, dataKey, day, total).ExecuteNonQuery();
+            userId, dataKey, day, total);
 
     public UserRecord? FindUserByInviteCode(string inviteCode) =>
         ReadUser("SELECT " + UserColumns + " WHERE invite_code = $1" + LockSuffix, inviteCode);
 
     public void SetInviter(string userId, string inviterId, string inviteCode, long atMs) =>
-        Command(
+        Write(
             "UPDATE users SET has_filled_invite_code = $2, from_invite_code = $3, invited_by = $4, invited_at_ms = $5 WHERE id = $1",
-            userId, true, inviteCode, inviterId, atMs).ExecuteNonQuery();
+            userId, true, inviteCode, inviterId, atMs);
 
     public long CountInvited(string inviterId) =>
-        Convert.ToInt64(Command("SELECT COUNT(*) FROM users WHERE invited_by = $1", inviterId).ExecuteScalar(), CultureInfo.InvariantCulture);
+        Convert.ToInt64(Scalar("SELECT COUNT(*) FROM users WHERE invited_by = $1", inviterId), CultureInfo.InvariantCulture);
 
     public decimal SumLedger(string userId, string dataKey, string source)
     {
-        using var reader = Command("SELECT delta FROM ledger WHERE user_id = $1 AND data_key = $2 AND source = $3", userId, dataKey, source)
-            .ExecuteReader();
+        using var reader = Reader("SELECT delta FROM ledger WHERE user_id = $1 AND data_key = $2 AND source = $3", userId, dataKey, source);
         decimal sum = 0;
         while (reader.Read())
         {
@@ -114,19 +112,19 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     }
 
     public void SetSourceChannel(string userId, string channel, long atMs) =>
-        Command("UPDATE users SET source_channel = $2, source_channel_at_ms = $3 WHERE id = $1", userId, channel, atMs).ExecuteNonQuery();
+        Write("UPDATE users SET source_channel = $2, source_channel_at_ms = $3 WHERE id = $1", userId, channel, atMs);
 
     public long InsertWithdrawal(WithdrawalRecord withdrawal) =>
-        Convert.ToInt64(Command(
+        Convert.ToInt64(Scalar(
             "INSERT INTO withdrawals (user_id, product_id, data_key, cost, country_id, phone, email, status, created_at_ms) " +
             "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id",
             withdrawal.UserId, withdrawal.ProductId, withdrawal.DataKey, withdrawal.Cost, withdrawal.CountryId, withdrawal.Phone,
-            withdrawal.Email, withdrawal.Status, withdrawal.CreatedAtMs).ExecuteScalar(), CultureInfo.InvariantCulture);
+            withdrawal.Email, withdrawal.Status, withdrawal.CreatedAtMs), CultureInfo.InvariantCulture);
 
     public long CountLiveWithdrawals(string userId, long fromMs) =>
-        Convert.ToInt64(Command(
+        Convert.ToInt64(Scalar(
             "SELECT COUNT(*) FROM withdrawals WHERE user_id = $1 AND created_at_ms >= $2 AND status IN ('pending', 'approved')",
-            userId, fromMs).ExecuteScalar(), CultureInfo.InvariantCulture);
+            userId, fromMs), CultureInfo.InvariantCulture);
 
     public WithdrawalRecord? FindWithdrawal(long id) =>
         ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE id = $1" + LockSuffix, id).FirstOrDefault();
@@ -137,12 +135,11 @@ internal abstract class SqlSession : IStoreSession, IDisposable
             : ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE status = $2 ORDER BY id DESC LIMIT $1", limit, status);
 
     public void DecideWithdrawal(long id, string status, long atMs) =>
-        Command("UPDATE withdrawals SET status = $2, decided_at_ms = $3 WHERE id = $1", id, status, atMs).ExecuteNonQuery();
+        Write("UPDATE withdrawals SET status = $2, decided_at_ms = $3 WHERE id = $1", id, status, atMs);
 
     public IReadOnlyList<CountryRecord> Countries()
     {
-        using var reader = Command("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries ORDER BY weigh DESC, id")
-            .ExecuteReader();
+        using var reader = Reader("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries ORDER BY weigh DESC, id");
         var list = new List<CountryRecord>();
         while (reader.Read())
         {
@@ -155,9 +152,9 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     public IReadOnlyList<ProductRecord> Products(string? dataKey)
     {
         const string Select = "SELECT id, name, channel, img, cost, data_key FROM products";
-        using var reader = (dataKey is null
-            ? Command(Select + " ORDER BY weigh DESC, id")
-            : Command(Select + " WHERE data_key = $1 ORDER BY weigh DESC, id", dataKey)).ExecuteReader();
+        using var reader = dataKey is null
+            ? Reader(Select + " ORDER BY weigh DESC, id")
+            : Reader(Select + " WHERE data_key = $1 ORDER BY weigh DESC, id", dataKey);
         var list = new List<ProductRecord>();
         while (reader.Read())
         {
@@ -168,16 +165,16 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     public CurrencyRecord? FindCurrency(string dataKey)
     {
-        using var reader = Command("SELECT data_key, id, name, img FROM currencies WHERE data_key = $1", dataKey).ExecuteReader();
+        using var reader = Reader("SELECT data_key, id, name, img FROM currencies WHERE data_key = $1", dataKey);
         return reader.Read() ? new CurrencyRecord(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3)) : null;
     }
 
     public IReadOnlyList<AdNetworkRecord> AdNetworks()
     {
-        using var reader = Command(
+        using var reader = Reader(
             "SELECT name, type, app_android, app_ios, banner_android, banner_ios, rewarded_android, rewarded_ios, " +
             "interstitial_android, interstitial_ios, native_android, native_ios, weight, max_success_count, max_fail_count, is_default " +
-            "FROM ad_networks ORDER BY sort, name").ExecuteReader();
+            "FROM ad_networks ORDER BY sort, name");
         var list = new List<AdNetworkRecord>();
         while (reader.Read())
         {
@@ -189,13 +186,12 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     }
 
     public string? PositionRule(string position) =>
-        Command("SELECT banner_rule FROM promo_positions WHERE position = $1", position).ExecuteScalar() as string;
+        Scalar("SELECT banner_rule FROM promo_positions WHERE position = $1", position) as string;
 
     public IReadOnlyList<PromotionRecord> Promotions(string position)
     {
-        using var reader = Command(
-            "SELECT id, position, url, long_url, icon, icon_type, weigh FROM promotions WHERE position = $1 ORDER BY sort, id", position)
-            .ExecuteReader();
+        using var reader = Reader(
+            "SELECT id, position, url, long_url, icon, icon_type, weigh FROM promotions WHERE position = $1 ORDER BY sort, id", position);
         var list = new List<PromotionRecord>();
         while (reader.Read())
         {
@@ -207,13 +203,13 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     public bool CountPromotion(int id, bool click, int count) =>
         (click
-            ? Command("UPDATE promotions SET clicks = clicks + $2 WHERE id = $1", id, (long)count)
-            : Command("UPDATE promotions SET shows = shows + $2 WHERE id = $1", id, (long)count)).ExecuteNonQuery() == 1;
+            ? Rows("UPDATE promotions SET clicks = clicks + $2 WHERE id = $1", id, (long)count)
+            : Rows("UPDATE promotions SET shows = shows + $2 WHERE id = $1", id, (long)count)) == 1;
 
     /// <summary>Runs a statement that takes no parameters (transaction control).</summary>
-    public void Execute(string sql) => Command(sql).ExecuteNonQuery();
+    public virtual void Execute(string sql) => Write(sql);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var command in _commands.Values)
         {
@@ -241,7 +237,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     private UserRecord? ReadUser(string sql, string key)
     {
-        using var reader = Command(sql, key).ExecuteReader();
+        using var reader = Reader(sql, key);
         if (!reader.Read())
         {
             return null;
@@ -255,7 +251,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     private List<WithdrawalRecord> ReadWithdrawals(string sql, params object?[] args)
     {
-        using var reader = Command(sql, args).ExecuteReader();
+        using var reader = Reader(sql, args);
         var list = new List<WithdrawalRecord>();
         while (reader.Read())
         {
@@ -267,7 +263,18 @@ internal abstract class SqlSession : IStoreSession, IDisposable
         return list;
     }
 
-    private DbCommand Command(string sql, params object?[] args)
+    /// <summary>A statement whose result nobody reads; a store may send it later, before the next read or with the commit.</summary>
+    protected virtual void Write(string sql, params object?[] args) => Command(sql, args).ExecuteNonQuery();
+
+    /// <summary>A statement whose count of changed rows is read.</summary>
+    protected virtual int Rows(string sql, params object?[] args) => Command(sql, args).ExecuteNonQuery();
+
+    protected virtual object? Scalar(string sql, params object?[] args) => Command(sql, args).ExecuteScalar();
+
+    protected virtual DbDataReader Reader(string sql, params object?[] args) => Command(sql, args).ExecuteReader();
+
+    /// <summary>The cached command for <paramref name="sql"/> with its parameters set.</summary>
+    protected DbCommand Command(string sql, params object?[] args)
     {
         if (!_commands.TryGetValue(sql, out var command))
         {
