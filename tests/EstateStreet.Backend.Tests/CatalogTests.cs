@@ -187,7 +187,12 @@ public sealed class CatalogTests(CatalogServer server) : BackendTest<CatalogServ
         File.WriteAllBytes(flag, replaced);
         await using var restarted = await Server.StartAnotherAsync();
         Assert.Equal(replaced, File.ReadAllBytes(flag));
-        using var http = new HttpClient { BaseAddress = new Uri(restarted.BaseUrl) };
-        Assert.Equal(replaced, await http.GetByteArrayAsync(new Uri("/media/flags/jp.png", UriKind.Relative)));
+        Assert.NotEqual(Server.Backend.BaseUrl, restarted.BaseUrl);
+        using var api = new ApiClient(restarted.BaseUrl, Server.Time);
+        string link = List(await api.GetAsync("h5/countries", null)).Single(c => c.GetProperty("abbr").GetString() == "JP").GetProperty("img").GetString()!;
+        // The new port is in the link, so the picture is fetched from the instance that answered.
+        Assert.Equal(restarted.BaseUrl + "/media/flags/jp.png", link);
+        using var http = new HttpClient();
+        Assert.Equal(replaced, await http.GetByteArrayAsync(new Uri(link)));
     }
 }

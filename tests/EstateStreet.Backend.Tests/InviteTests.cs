@@ -52,6 +52,8 @@ public sealed class InviteTests(InviteServer server) : BackendTest<InviteServer>
         Assert.Equal(inviter.Code, theirs.Text("fromInviteCode"));
         Assert.Equal(0, theirs.Data.GetProperty("inviteAmount").GetInt32());
         Assert.True((await Api.PostAsync("sign/user/login", invitee.Id)).Data.GetProperty("hasFilledInviteCode").GetBoolean());
+        Assert.Equal(10002, (await Api.GetAsync("h5/userInfo", "0123456789abcdef0123456789abcdef")).Code);
+        Assert.Equal(10002, (await Api.GetAsync("h5/userInfo", null)).Code);
     }
 
     [Fact]
