@@ -44,7 +44,7 @@ public static class GameApp
         }
 
         using var _ = settings;
-        EmbeddedBackend? embedded = null;
+        Task<EmbeddedBackend>? embedded = null;
         BackendEndpoint backend;
         if (options.BackendUrl is { Length: > 0 } url)
         {
@@ -56,17 +56,28 @@ public static class GameApp
             }
 
             backend = new BackendEndpoint(url, given.AppKey, given.AppSecret);
-        }
-        else if (StartEmbedded(dataDir, log, out embedded) is { } started)
-        {
-            backend = started;
+            log.Info($"backend: {backend}");
         }
         else
         {
-            return 2;
+            // Started beside the window and the first scenes; the loading scene waits for it.
+            BackendCredentials credentials;
+            try
+            {
+                credentials = BackendCredentials.LoadOrCreate(dataDir, log);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                var message = $"cannot keep the backend's credentials in {dataDir}: {ex.Message}";
+                log.Error(message);
+                Console.Error.WriteLine($"Estate Street: {message}");
+                return 2;
+            }
+
+            embedded = StartEmbeddedAsync(dataDir, credentials, log);
+            backend = new BackendEndpoint(BaseUrlOf(embedded), credentials.AppKey, credentials.AppSecret);
         }
 
-        log.Info($"backend: {backend}");
         try
         {
             return Play(options, dataDir, clock, log, settings, backend);
@@ -74,7 +85,7 @@ public static class GameApp
         finally
         {
             // Lets requests in flight finish and closes its database.
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopEmbedded(embedded);
         }
     }
 
@@ -112,29 +123,47 @@ public static class GameApp
         return status;
     }
 
-    /// <summary>The embedded service on 127.0.0.1 with its file in the data folder; null (said and logged) when it cannot start.</summary>
-    private static BackendEndpoint? StartEmbedded(string dataDir, DebugLog log, out EmbeddedBackend? embedded)
+    /// <summary>The embedded service on 127.0.0.1 with its file in the data folder; a failure to start is said and logged, then rethrown.</summary>
+    private static async Task<EmbeddedBackend> StartEmbeddedAsync(string dataDir, BackendCredentials credentials, DebugLog log)
     {
-        embedded = null;
         var database = Path.Combine(dataDir, "backend.db");
         try
         {
-            var credentials = BackendCredentials.LoadOrCreate(dataDir, log);
-            embedded = EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+            var started = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
             {
                 DatabasePath = database,
                 AppKey = credentials.AppKey,
                 AppSecret = credentials.AppSecret,
                 Logging = logging => logging.AddProvider(new BackendLog(log)),
-            }).GetAwaiter().GetResult();
-            return new BackendEndpoint(embedded.BaseUrl, credentials.AppKey, credentials.AppSecret);
+            }).ConfigureAwait(false);
+            log.Info($"backend: {started.BaseUrl} (app key {credentials.AppKey}, secret withheld)");
+            return started;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex)
         {
-            var message = $"cannot start the game's backend service on {database}: {ex.Message} (is another copy of the game running?)";
+            var message = $"cannot start the game's backend service on {database}: {ex.GetBaseException().Message} (is another copy of the game running?)";
             log.Error(message);
             Console.Error.WriteLine($"Estate Street: {message}");
-            return null;
+            throw;
+        }
+    }
+
+    private static async Task<string> BaseUrlOf(Task<EmbeddedBackend> starting) => (await starting.ConfigureAwait(false)).BaseUrl;
+
+    private static void StopEmbedded(Task<EmbeddedBackend>? starting)
+    {
+        if (starting is null)
+        {
+            return;
+        }
+
+        try
+        {
+            starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // It never started: said when it failed.
         }
     }
 }

@@ -96,4 +96,24 @@ public class BackendStartTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Toast: Login failed!", run.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_backend_database_the_game_cannot_open_stops_it_with_the_reason_and_status_2()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp["data"]);
+        using (var newer = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(temp["data"], "backend.db")};Pooling=False"))
+        {
+            newer.Open();
+            using var command = newer.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 999";
+            command.ExecuteNonQuery();
+        }
+
+        var run = AppProcess.Run(["--data-dir", temp["data"], "--headless", "--consent", "accept", "--frames", "1"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("cannot start the game's backend service", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Toast: Login failed!", run.Output, StringComparison.Ordinal);
+    }
 }

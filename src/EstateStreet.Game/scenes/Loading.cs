@@ -55,6 +55,16 @@ public sealed class Loading(GameServices services) : Component
         }
 
         SetProgress(0.4f, "Signing in…");
+
+        // The game's own service starts beside the window; it is usually up long before this.
+        yield return Wait.ForTask(backend.Ready);
+        if (!backend.Ready.IsCompletedSuccessfully)
+        {
+            Loop.Log.Error($"loading: the backend service did not start: {backend.Ready.Exception?.GetBaseException().Message}");
+            yield return Stop(LoginFailedText);
+            yield break;
+        }
+
         var client = Connect(backend);
         yield return Wait.For(client.StartRoutine(client.WaitForLogin()));
         if (string.IsNullOrEmpty(client.UserId) || !client.isLogin)
