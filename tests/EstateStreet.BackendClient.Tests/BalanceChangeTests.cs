@@ -1,7 +1,6 @@
 using System.Text.Json;
 using EstateStreet.Backend;
 using KavaSDK;
-using Microsoft.AspNetCore.Http;
 
 namespace EstateStreet.BackendClient.Tests;
 
@@ -11,9 +10,7 @@ namespace EstateStreet.BackendClient.Tests;
 /// </summary>
 public sealed class BalanceChangeTests
 {
-    private const string ChangePath = "/api/extApi/sign/user/data/change";
-
-    private static readonly HttpClient Forwarder = new();
+    private const string ChangePath = LosingRelay.ChangePath;
 
     [Fact]
     public async Task A_change_whose_answer_was_lost_is_sent_again_under_the_same_request_id_and_applied_once()
@@ -95,16 +92,15 @@ public sealed class BalanceChangeTests
         private readonly ClientHarness _harness;
         private readonly string _folder = Path.Combine(Path.GetTempPath(), "estate-client-tests", Guid.NewGuid().ToString("N"));
         private EmbeddedBackend _backend = null!;
-        private int _answersToLose;
 
         private Service(ClientHarness harness) => _harness = harness;
 
-        public LocalServer Relay { get; private set; } = null!;
+        public LosingRelay Relay { get; private set; } = null!;
 
         /// <summary>How many of the next change answers the relay swallows after the service has applied them.</summary>
         public int AnswersToLose
         {
-            set => Volatile.Write(ref _answersToLose, value);
+            set => Relay.AnswersToLose = value;
         }
 
         public static async Task<Service> StartAsync(ClientHarness harness)
@@ -118,7 +114,7 @@ public sealed class BalanceChangeTests
                 AppSecret = ClientHarness.Secret,
                 Time = harness.Host.Clock,
             });
-            service.Relay = await LocalServer.StartAsync(service.ForwardAsync);
+            service.Relay = await LosingRelay.StartAsync(service._backend.BaseUrl);
             return service;
         }
 
@@ -149,26 +145,5 @@ public sealed class BalanceChangeTests
             }
         }
 
-        private async Task ForwardAsync(HttpContext context, ReceivedRequest request)
-        {
-            using var forward = new HttpRequestMessage(new HttpMethod(request.Method), _backend.BaseUrl + request.Path + request.Query);
-            if (request.Method == "POST")
-            {
-                forward.Content = new StringContent(request.Body, System.Text.Encoding.UTF8, "application/json");
-            }
-
-            using var response = await Forwarder.SendAsync(forward, context.RequestAborted);
-            var body = await response.Content.ReadAsStringAsync(context.RequestAborted);
-            if (request.Path == ChangePath && Interlocked.Decrement(ref _answersToLose) >= 0)
-            {
-                // The service has applied the change; its answer never reaches the device.
-                context.Abort();
-                return;
-            }
-
-            context.Response.StatusCode = (int)response.StatusCode;
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(body, context.RequestAborted);
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using EstateStreet.Art;
 using EstateStreet.Backend;
 using EstateStreet.BackendClient.Tests;
@@ -7,7 +6,6 @@ using EstateStreet.Platform;
 using EstateStreet.Scenes;
 using EstateStreet.TestSupport;
 using KavaSDK;
-using Microsoft.AspNetCore.Http;
 
 namespace EstateStreet.EndToEnd.Tests;
 
@@ -20,14 +18,11 @@ internal sealed class OnlineService : IAsyncDisposable
 {
     public const string AppKey = "estate-street";
     public const string Secret = "online-test-secret";
-    public const string ChangePath = "/api/extApi/sign/user/data/change";
+    public const string ChangePath = LosingRelay.ChangePath;
 
-    private static readonly HttpClient Forwarder = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-online-" + Guid.NewGuid().ToString("N"));
     private EmbeddedBackend _backend = null!;
-    private int _answersToLose;
-
-    public LocalServer Relay { get; private set; } = null!;
+    public LosingRelay Relay { get; private set; } = null!;
 
     public string DatabasePath => Path.Combine(_folder, "backend.db");
 
@@ -37,7 +32,7 @@ internal sealed class OnlineService : IAsyncDisposable
     /// <summary>How many of the next balance-change answers the relay swallows after the service applied them.</summary>
     public int AnswersToLose
     {
-        set => Volatile.Write(ref _answersToLose, value);
+        set => Relay.AnswersToLose = value;
     }
 
     public static async Task<OnlineService> StartAsync(TimeSpan? ahead = null)
@@ -52,7 +47,7 @@ internal sealed class OnlineService : IAsyncDisposable
             AppSecret = Secret,
             Time = service.Clock,
         });
-        service.Relay = await LocalServer.StartAsync(service.ForwardAsync);
+        service.Relay = await LosingRelay.StartAsync(service._backend.BaseUrl);
         return service;
     }
 
@@ -74,28 +69,6 @@ internal sealed class OnlineService : IAsyncDisposable
         {
             // Left for the system's temp cleaning.
         }
-    }
-
-    private async Task ForwardAsync(HttpContext context, ReceivedRequest request)
-    {
-        using var forward = new HttpRequestMessage(new HttpMethod(request.Method), _backend.BaseUrl + request.Path + request.Query);
-        if (request.Method == "POST")
-        {
-            forward.Content = new StringContent(request.Body, Encoding.UTF8, "application/json");
-        }
-
-        using var response = await Forwarder.SendAsync(forward, context.RequestAborted);
-        var body = await response.Content.ReadAsStringAsync(context.RequestAborted);
-        if (request.Path == ChangePath && Interlocked.Decrement(ref _answersToLose) >= 0)
-        {
-            // The service has applied the change; its answer never reaches the device.
-            context.Abort();
-            return;
-        }
-
-        context.Response.StatusCode = (int)response.StatusCode;
-        context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(body, context.RequestAborted);
     }
 
     /// <summary>The games' clock, followed by the service with an offset; set to a game's clock when it starts.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Npgsql;
 
 namespace EstateStreet.Backend.Storage;
@@ -14,7 +13,7 @@ public sealed class PostgresBackendStore : IBackendStore
 {
     private const int MaxAttempts = 5;
 
-    private readonly BlockingCollection<IWork> _queue = new(boundedCapacity: 65_536);
+    private readonly StoreQueue _queue = new(nameof(PostgresBackendStore));
     private readonly NpgsqlDataSource _source;
     private readonly Thread[] _workers;
     private int _disposed;
@@ -57,21 +56,7 @@ public sealed class PostgresBackendStore : IBackendStore
         }
     }
 
-    public Task<T> RunAsync<T>(Func<IStoreSession, T> work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        var item = new Work<T>(work);
-        bool queued;
-        try
-        {
-            queued = _queue.TryAdd(item);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(PostgresBackendStore));
-        }
-        return queued ? item.Task : Task.FromException<T>(new InvalidOperationException("The storage queue is full."));
-    }
+    public Task<T> RunAsync<T>(Func<IStoreSession, T> work) => _queue.Enqueue(work);
 
     /// <summary>Finishes the work already queued, then closes the connections. Safe to call more than once.</summary>
     public async ValueTask DisposeAsync()
@@ -98,7 +83,7 @@ public sealed class PostgresBackendStore : IBackendStore
         PostgresSession? session = null;
         try
         {
-            foreach (var work in _queue.GetConsumingEnumerable())
+            foreach (var work in _queue.Consume())
             {
                 for (int attempt = 1; ; attempt++)
                 {
@@ -162,29 +147,5 @@ public sealed class PostgresBackendStore : IBackendStore
         {
             // The connection is gone; the server rolls the transaction back itself.
         }
-    }
-
-    private interface IWork
-    {
-        void Run(IStoreSession session);
-
-        void Fail(Exception error);
-
-        void Complete();
-    }
-
-    private sealed class Work<T>(Func<IStoreSession, T> work) : IWork
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _done.Task;
-
-        public void Run(IStoreSession session) => _result = work(session);
-
-        public void Fail(Exception error) => _done.TrySetException(error);
-
-        // Answered only after the commit, so nobody is told of a change that could still be lost.
-        public void Complete() => _done.TrySetResult(_result!);
     }
 }

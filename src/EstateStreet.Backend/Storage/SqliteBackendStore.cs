@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace EstateStreet.Backend.Storage;
@@ -14,7 +13,7 @@ public sealed class SqliteBackendStore : IBackendStore
 {
     private const int MaxBatch = 512;
 
-    private readonly BlockingCollection<IWork> _queue = new(boundedCapacity: 65_536);
+    private readonly StoreQueue _queue = new(nameof(SqliteBackendStore));
     private readonly SqliteConnection _connection;
     private readonly SqliteSession _session;
     private readonly Thread _writer;
@@ -63,22 +62,7 @@ public sealed class SqliteBackendStore : IBackendStore
         }
     }
 
-    public Task<T> RunAsync<T>(Func<IStoreSession, T> work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        var item = new Work<T>(work);
-        bool queued;
-        try
-        {
-            // Never block a request thread: a full queue means the disk cannot keep up, and the caller is told so.
-            queued = _queue.TryAdd(item);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(SqliteBackendStore));
-        }
-        return queued ? item.Task : Task.FromException<T>(new InvalidOperationException("The storage queue is full."));
-    }
+    public Task<T> RunAsync<T>(Func<IStoreSession, T> work) => _queue.Enqueue(work);
 
     /// <summary>Finishes the work already queued, then closes the file. Safe to call more than once.</summary>
     public async ValueTask DisposeAsync()
@@ -96,8 +80,8 @@ public sealed class SqliteBackendStore : IBackendStore
 
     private void WriteLoop()
     {
-        var batch = new List<IWork>(MaxBatch);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        var batch = new List<IStoreWork>(MaxBatch);
+        foreach (var first in _queue.Consume())
         {
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var next))
@@ -109,7 +93,7 @@ public sealed class SqliteBackendStore : IBackendStore
         }
     }
 
-    private void RunBatch(List<IWork> batch)
+    private void RunBatch(List<IStoreWork> batch)
     {
         try
         {
@@ -168,41 +152,6 @@ public sealed class SqliteBackendStore : IBackendStore
         catch (SqliteException)
         {
             // Already rolled back by SQLite itself.
-        }
-    }
-
-    private interface IWork
-    {
-        void Run(IStoreSession session);
-
-        void Fail(Exception error);
-
-        void Complete();
-    }
-
-    private sealed class Work<T>(Func<IStoreSession, T> work) : IWork
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-        private bool _failed;
-
-        public Task<T> Task => _done.Task;
-
-        public void Run(IStoreSession session) => _result = work(session);
-
-        public void Fail(Exception error)
-        {
-            _failed = true;
-            _done.TrySetException(error);
-        }
-
-        // Answered only after the commit, so nobody is told of a change that could still be lost.
-        public void Complete()
-        {
-            if (!_failed)
-            {
-                _done.TrySetResult(_result!);
-            }
         }
     }
 }

@@ -122,7 +122,7 @@ public sealed partial class Kava
         });
 
     /// <summary>Quits the game with <see cref="StoppedExitCode"/> once a toast of <paramref name="length"/> has been up its time.</summary>
-    public IEnumerator QuitOnceSeen(int length)
+    public static IEnumerator QuitOnceSeen(int length)
     {
         yield return Wait.Seconds(Toast.Seconds(length));
         KavaRuntime.Current.Application.Quit(StoppedExitCode);

@@ -32,13 +32,7 @@ public sealed class DataUI : Component
     public Action<Action<int>>? Query { get; set; }
 
     /// <summary>Refreshes <see cref="UI"/> from the backend's balance; a failed read leaves it as it was.</summary>
-    public void UpdateUI()
-    {
-        if (Query is null)
-        {
-            return;
-        }
-
+    public void UpdateUI() =>
         GetGem(gem =>
         {
             if (gem >= 0)
@@ -46,7 +40,6 @@ public sealed class DataUI : Component
                 UI?.SetGem(gem);
             }
         });
-    }
 
     /// <summary>Answers the backend's balance, or −1 when there is no backend or the read failed.</summary>
     public void GetGem(Action<int> fun)

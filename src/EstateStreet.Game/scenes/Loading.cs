@@ -120,8 +120,7 @@ public sealed class Loading(GameServices services) : Component
         SetProgress(ProgressFill?.FillAmount ?? 0, text);
         Toast.Show(text, Toast.LENGTH_LONG);
         yield return null;
-        yield return Wait.Seconds(Toast.Seconds(Toast.LENGTH_LONG));
-        services.Application.Quit(Kava.StoppedExitCode);
+        yield return Wait.For(StartRoutine(Kava.QuitOnceSeen(Toast.LENGTH_LONG)));
     }
 
     /// <summary>Reports the referrer through the network queue until any answer arrives; the flow does not wait for it.</summary>

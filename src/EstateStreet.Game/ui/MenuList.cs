@@ -99,26 +99,6 @@ public static class MenuList
         button.OnClick.AddListener(action);
     }
 
-    /// <summary>Paints an action button in its state colour, or the disabled colour while it cannot be pressed.</summary>
-    public static void Paint(Button? button, Color? stateColor, Color disabledColor, Func<Color, Texture>? face)
-    {
-        if (button?.TargetGraphic is not Image image)
-        {
-            return;
-        }
-
-        var color = button.Interactable ? stateColor ?? disabledColor : disabledColor;
-        if (face is not null)
-        {
-            image.Texture = face(color);
-            image.Color = Color.White;
-        }
-        else
-        {
-            image.Color = color;
-        }
-    }
-
     /// <summary>A child the row's layout sizes: fixed width, or (flexible) whatever the fixed ones leave.</summary>
     private static RectTransform Sized(GameObject row, string name, float width, float height, bool flexible = false)
     {

@@ -114,7 +114,24 @@ public abstract class MenuRow : Component
     protected void SetInteractable(bool interactable) => Upgrade?.Interactable = interactable;
 
     /// <summary>Paints the action button in its state colour, or grey while it cannot be pressed.</summary>
-    protected void Paint() => MenuList.Paint(Upgrade, ButtonColor, disabledColor, ButtonFace);
+    protected void Paint()
+    {
+        if (Upgrade?.TargetGraphic is not Image image)
+        {
+            return;
+        }
+
+        var color = Upgrade.Interactable ? ButtonColor ?? disabledColor : disabledColor;
+        if (ButtonFace is not null)
+        {
+            image.Texture = ButtonFace(color);
+            image.Color = Color.White;
+        }
+        else
+        {
+            image.Color = color;
+        }
+    }
 
     private void StopX10Timer()
     {
