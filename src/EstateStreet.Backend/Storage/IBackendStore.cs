@@ -35,6 +35,10 @@ public interface IStoreSession
 
     void RecordChange(ChangeRecord change);
 
+    WithdrawalRequestRecord? FindWithdrawalRequest(string userId, string requestId);
+
+    void RecordWithdrawalRequest(WithdrawalRequestRecord request);
+
     bool LevelBonusClaimed(string userId, int level);
 
     void ClaimLevelBonus(string userId, int level, long atMs);
@@ -117,6 +121,17 @@ public sealed record ChangeRecord(
     int Code,
     string Message,
     decimal? Balance,
+    long AtMs);
+
+/// <summary>The answer given to a withdrawal under its request id, kept so that a repeat gets the same answer.</summary>
+public sealed record WithdrawalRequestRecord(
+    string UserId,
+    string RequestId,
+    int ProductId,
+    int CountryId,
+    int Code,
+    string Message,
+    long? WithdrawalId,
     long AtMs);
 
 /// <summary>A withdrawal: its cost was debited when it was made; a rejection refunds it.</summary>
