@@ -10,6 +10,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<T> RunAsync<T>(Func<IStoreSession, T> work);
 }
 
+/// <summary>
+/// The connection was lost while a work's COMMIT was on its way: it may or may not have been applied. Such a request
+/// must get no definitive answer; its client retries it under the same request id, which finds it if it was applied.
+/// </summary>
+public sealed class CommitOutcomeUnknownException(Exception inner)
+    : Exception("The connection to the database was lost during a commit; the work may or may not have been applied.", inner);
+
 /// <summary>What one unit of work may read and write. Statements are always parameterised.</summary>
 public interface IStoreSession
 {
