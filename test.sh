@@ -69,7 +69,8 @@ dotnet test EstateStreet.slnx -c Release --no-build -nologo --logger "trx" --res
 status=$?
 if [ -n "$pg_dir" ]; then
   echo "test.sh: the backend suite again, on PostgreSQL"
-  ESTATE_TEST_POSTGRES="$pg_connection" dotnet test tests/EstateStreet.Backend.Tests -c Release --no-build -nologo \
+  # The folder lets the tests of a database that goes away stop and start this throwaway server.
+  ESTATE_TEST_POSTGRES="$pg_connection" ESTATE_TEST_POSTGRES_DIR="$pg_dir" dotnet test tests/EstateStreet.Backend.Tests -c Release --no-build -nologo \
     --logger "trx;LogFilePrefix=postgres" --results-directory "$results" "$@"
   pg_status=$?
   [ $status -ne 0 ] || status=$pg_status

@@ -2,6 +2,9 @@
 # A throwaway PostgreSQL cluster for tests and benchmarks, on 127.0.0.1 on a free port, in a temporary folder.
 #   tests/postgres.sh start [--durable]  -> prints the folder; FOLDER/connection holds the connection string
 #   tests/postgres.sh stop FOLDER        -> stops the server and removes the folder
+#   tests/postgres.sh halt FOLDER        -> stops the server, keeping the folder (for tests of a database that goes away)
+#   tests/postgres.sh resume FOLDER      -> starts a halted server again, on the same port with the same settings
+#   tests/postgres.sh restart FOLDER     -> halt, then resume
 # Installs the server (Debian's postgresql) when it is missing and we are root. The cluster's password is made
 # fresh for each start and kept only in the folder. Without --durable, fsync is off: the data is thrown away anyway.
 set -euo pipefail
@@ -51,8 +54,9 @@ start() {
   for attempt in $(seq 1 20); do
     port=$(( 20000 + RANDOM % 40000 ))
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
-    if as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
-        -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c max_connections=500 $extra" start >/dev/null 2>&1; then
+    local options="-c listen_addresses=127.0.0.1 -p $port -k $dir -c max_connections=500 $extra"
+    if as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 -o "$options" start >/dev/null 2>&1; then
+      printf '%s\n' "$options" >"$dir/options"
       printf 'Host=127.0.0.1;Port=%s;Username=%s;Password=%s;Database=postgres\n' "$port" "$user" "$password" >"$dir/connection"
       chmod 600 "$dir/connection"
       echo "$dir"
@@ -73,8 +77,27 @@ stop() {
   rm -rf "$dir"
 }
 
+halt() {
+  local dir="${1:?folder}"
+  [ -f "$dir/options" ] || { echo "postgres.sh: $dir is not a cluster of this script" >&2; return 1; }
+  local bin
+  bin=$(find_bin) || return 1
+  as_owner "$bin/pg_ctl" -D "$dir/data" -m fast -w -t 30 stop >/dev/null
+}
+
+resume() {
+  local dir="${1:?folder}"
+  [ -f "$dir/options" ] || { echo "postgres.sh: $dir is not a cluster of this script" >&2; return 1; }
+  local bin
+  bin=$(find_bin) || return 1
+  as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 -o "$(cat "$dir/options")" start >/dev/null
+}
+
 case "${1:-}" in
   start) shift; start "$@" ;;
   stop) shift; stop "$@" ;;
-  *) echo "usage: $0 start [--durable] | stop FOLDER" >&2; exit 2 ;;
+  halt) shift; halt "$@" ;;
+  resume) shift; resume "$@" ;;
+  restart) shift; halt "$@" && resume "$@" ;;
+  *) echo "usage: $0 start [--durable] | stop FOLDER | halt FOLDER | resume FOLDER | restart FOLDER" >&2; exit 2 ;;
 esac

@@ -47,16 +47,22 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
     public Task<ChangeAnswer> ChangeAsync(Admission admission, ChangeRequest change) =>
         store.RunAsync(session =>
         {
-            if (Admit(session, admission) is { } refused)
+            if (AdmitUser(session, admission, out var user) is { } refused)
             {
                 return new ChangeAnswer(refused, Messages.For(refused), null);
             }
             long atMs = admission.Now.ToUnixTimeMilliseconds();
+            // A repeat is answered before the rate check: it applies nothing, and a retry of an applied change must
+            // learn that it was applied rather than be told to slow down.
             if (change.RequestId is { } requestId && session.FindChange(admission.UserId, requestId) is { } earlier)
             {
                 return earlier.DataKey == change.DataKey && earlier.Delta == change.Delta && earlier.Source == change.Source
                     ? new ChangeAnswer((ReqCode)earlier.Code, earlier.Message, earlier.Balance)
                     : new ChangeAnswer(ReqCode.ParameterError, "This requestId was already used for a different change.", null);
+            }
+            if (!TakeToken(session, user!, admission.Now))
+            {
+                return new ChangeAnswer(ReqCode.RequestTooFast, Messages.For(ReqCode.RequestTooFast), null);
             }
             var answer = Apply(session, admission, change, atMs);
             if (change.RequestId is { } id)
@@ -143,22 +149,22 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
     /// The user checks inside a work: known, not banned for writes, within its rate. Where the store locks rows, the
     /// user's row stays locked until the work ends, so everything the work then does for this user is serialised.
     /// </summary>
-    internal ReqCode? Admit(IStoreSession session, Admission admission, out UserRecord? user)
+    internal ReqCode? Admit(IStoreSession session, Admission admission, out UserRecord? user) =>
+        AdmitUser(session, admission, out user) ?? (TakeToken(session, user!, admission.Now) ? null : ReqCode.RequestTooFast);
+
+    /// <summary>The user checks without the rate: known, not banned for writes. The caller takes the token itself.</summary>
+    internal static ReqCode? AdmitUser(IStoreSession session, Admission admission, out UserRecord? user)
     {
         user = admission.UserId.Length == 0 ? null : session.FindUser(admission.UserId);
         if (user is null)
         {
             return ReqCode.NotLoggedIn;
         }
-        if (admission.IsWrite && user.IsBlock)
-        {
-            return ReqCode.BeenLocked;
-        }
-        return TakeToken(session, user, admission.Now) ? null : ReqCode.RequestTooFast;
+        return admission.IsWrite && user.IsBlock ? ReqCode.BeenLocked : null;
     }
 
     // A token bucket kept on the user's row, so that every service instance on the same database shares it.
-    private bool TakeToken(IStoreSession session, UserRecord user, DateTimeOffset now)
+    internal bool TakeToken(IStoreSession session, UserRecord user, DateTimeOffset now)
     {
         long nowMs = now.ToUnixTimeMilliseconds();
         double elapsed = Math.Max(0, nowMs - user.RateAtMs) / 1000.0;

@@ -19,43 +19,66 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
 
     private readonly BackendOptions _options = options.Value;
 
+    /// <summary>
+    /// Debits and holds a withdrawal once per user and request id: a repeat gets the first answer, success or refusal,
+    /// and applies nothing (nor takes a rate token).
+    /// </summary>
     public Task<(ReqCode Code, string Message)> WithdrawAsync(Admission admission, WithdrawalRequest request) =>
         store.RunAsync<(ReqCode, string)>(session =>
         {
-            if (players.Admit(session, admission, out var user) is { } refused)
+            if (PlayerService.AdmitUser(session, admission, out var user) is { } refused)
             {
                 return (refused, Messages.For(refused));
             }
-            var product = session.Products(null).FirstOrDefault(p => p.Id == request.ProductId);
-            if (product is null)
+            if (session.FindWithdrawalRequest(user!.Id, request.RequestId) is { } earlier)
             {
-                return (ReqCode.ProductNotFound, Messages.For(ReqCode.ProductNotFound));
+                return earlier.ProductId == request.ProductId && earlier.CountryId == request.CountryId
+                    ? ((ReqCode)earlier.Code, earlier.Message)
+                    : (ReqCode.ParameterError, "This requestId was already used for a different withdrawal.");
             }
-            if (request.CountryId < 0)
+            if (!players.TakeToken(session, user, admission.Now))
             {
-                return (ReqCode.ParameterError, "Please choose your country.");
-            }
-            if (session.Countries().All(c => c.Id != request.CountryId))
-            {
-                return (ReqCode.ParameterError, "This country is not available.");
+                return (ReqCode.RequestTooFast, Messages.For(ReqCode.RequestTooFast));
             }
             long atMs = admission.Now.ToUnixTimeMilliseconds();
-            long dayStartMs = admission.Now.ToUnixTimeSeconds() / 86_400 * 86_400_000;
-            if (session.CountLiveWithdrawals(user!.Id, dayStartMs) >= _options.DailyWithdrawalLimit)
-            {
-                return (ReqCode.ExceedsDailyLimit, "You have made today's withdrawals; come back tomorrow.");
-            }
-            decimal balance = session.GetValue(user.Id, product.DataKey) ?? 0m;
-            if (balance < product.Cost)
-            {
-                return (ReqCode.InsufficientBalance, Messages.For(ReqCode.InsufficientBalance));
-            }
-            PlayerService.Credit(session, user.Id, product.DataKey, -product.Cost, DebitSource, atMs);
-            session.InsertWithdrawal(new WithdrawalRecord(
-                0, user.Id, product.Id, product.DataKey, product.Cost, request.CountryId, request.Phone, request.Email,
-                WithdrawalRecord.Pending, atMs, null));
-            return (ReqCode.Success, "success");
+            var (code, message, withdrawalId) = Apply(session, user, request, admission.Now);
+            session.RecordWithdrawalRequest(new WithdrawalRequestRecord(
+                user.Id, request.RequestId, request.ProductId, request.CountryId, (int)code, message, withdrawalId, atMs));
+            return (code, message);
         });
+
+    private (ReqCode Code, string Message, long? WithdrawalId) Apply(IStoreSession session, UserRecord user, WithdrawalRequest request, DateTimeOffset now)
+    {
+        var product = session.Products(null).FirstOrDefault(p => p.Id == request.ProductId);
+        if (product is null)
+        {
+            return (ReqCode.ProductNotFound, Messages.For(ReqCode.ProductNotFound), null);
+        }
+        if (request.CountryId < 0)
+        {
+            return (ReqCode.ParameterError, "Please choose your country.", null);
+        }
+        if (session.Countries().All(c => c.Id != request.CountryId))
+        {
+            return (ReqCode.ParameterError, "This country is not available.", null);
+        }
+        long atMs = now.ToUnixTimeMilliseconds();
+        long dayStartMs = now.ToUnixTimeSeconds() / 86_400 * 86_400_000;
+        if (session.CountLiveWithdrawals(user.Id, dayStartMs) >= _options.DailyWithdrawalLimit)
+        {
+            return (ReqCode.ExceedsDailyLimit, "You have made today's withdrawals; come back tomorrow.", null);
+        }
+        decimal balance = session.GetValue(user.Id, product.DataKey) ?? 0m;
+        if (balance < product.Cost)
+        {
+            return (ReqCode.InsufficientBalance, Messages.For(ReqCode.InsufficientBalance), null);
+        }
+        PlayerService.Credit(session, user.Id, product.DataKey, -product.Cost, DebitSource, atMs);
+        long id = session.InsertWithdrawal(new WithdrawalRecord(
+            0, user.Id, product.Id, product.DataKey, product.Cost, request.CountryId, request.Phone, request.Email,
+            WithdrawalRecord.Pending, atMs, null));
+        return (ReqCode.Success, "success", id);
+    }
 
     /// <summary>Newest first; only pending ones unless <paramref name="all"/>.</summary>
     public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(bool all, int limit = 500) =>
@@ -87,8 +110,11 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
         });
 }
 
-/// <summary>A checked withdrawal request; the phone and e-mail are stored for the payout and never logged.</summary>
-public sealed record WithdrawalRequest(int ProductId, int CountryId, string Phone, string Email);
+/// <summary>
+/// A checked withdrawal request; the phone and e-mail are stored for the payout and never logged. Every retry of one
+/// withdrawal carries the same <see cref="RequestId"/>.
+/// </summary>
+public sealed record WithdrawalRequest(int ProductId, int CountryId, string Phone, string Email, string RequestId);
 
 public enum DecisionOutcome
 {

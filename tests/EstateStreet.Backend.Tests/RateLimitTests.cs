@@ -45,6 +45,41 @@ public sealed class RateLimitTests(RateLimitServer server) : BackendTest<RateLim
     }
 
     [Fact]
+    public async Task A_repeat_of_a_known_request_id_gets_its_first_answer_and_costs_no_token()
+    {
+        string userId = await Api.RegisterAsync();
+        string changeId = Guid.NewGuid().ToString("N"), withdrawalId = Guid.NewGuid().ToString("N");
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1500, requestId: changeId)).Code);
+        Assert.Equal(0, (await Withdraw(userId, withdrawalId)).Code);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, (await Api.ChangeAsync(userId, 1)).Code);
+        }
+        Assert.Equal(10018, (await Api.ChangeAsync(userId, 1)).Code);
+
+        // The bucket is empty, yet the retries of the applied change and withdrawal learn that they were applied.
+        for (int i = 0; i < 3; i++)
+        {
+            var repeat = await Api.ChangeAsync(userId, 1500, requestId: changeId);
+            Assert.Equal(0, repeat.Code);
+            Assert.Equal(1500m, repeat.Value);
+            Assert.Equal(0, (await Withdraw(userId, withdrawalId)).Code);
+        }
+
+        // One token back: the repeats above took none, so exactly one new change goes through.
+        Server.Time.Advance(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1500, requestId: changeId)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1)).Code);
+        Assert.Equal(10018, (await Api.ChangeAsync(userId, 1)).Code);
+        Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u", ("@u", userId)));
+        Assert.Equal(1500m - 1000m + 4m, Ledger.Amount(Server.Database,
+            "SELECT value FROM player_values WHERE user_id = @u AND data_key = 'gem'", ("@u", userId)));
+    }
+
+    private Task<Answer> Withdraw(string userId, string requestId) =>
+        Api.PostAsync("h5/withdraw", userId, ("productId", 1), ("countryId", 1), ("phone", "5550100"), ("email", ""), ("requestId", requestId));
+
+    [Fact]
     public async Task Two_service_instances_on_one_database_share_the_limit()
     {
         await using var second = await Server.StartAnotherAsync();

@@ -32,8 +32,14 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
         return userId;
     }
 
-    private Task<Answer> WithdrawAsync(string userId, object product, object country, string phone = "+1 (555) 010-0199", string email = "payout@example.com") =>
-        Api.PostAsync("h5/withdraw", userId, ("productId", product), ("countryId", country), ("phone", phone), ("email", email));
+    private Task<Answer> WithdrawAsync(
+        string userId, object product, object country, string phone = "+1 (555) 010-0199", string email = "payout@example.com", string? requestId = null) =>
+        Api.PostAsync("h5/withdraw", userId, WithdrawalCall(product, country, phone, email, requestId ?? Guid.NewGuid().ToString("N")));
+
+    private static (string Key, object Value)[] WithdrawalCall(object product, object country, string phone, string email, string? requestId) =>
+        requestId is null
+            ? [("productId", product), ("countryId", country), ("phone", phone), ("email", email)]
+            : [("productId", product), ("countryId", country), ("phone", phone), ("email", email), ("requestId", requestId)];
 
     private long Withdrawals(string userId, string status) =>
         Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u AND status = @s", ("@u", userId), ("@s", status));
@@ -92,6 +98,57 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
         Assert.All(answers.Where(a => a.Code != 0), a => Assert.Equal(10016, a.Code));
         Assert.Equal(0m, await Api.BalanceAsync(userId));
         Assert.Equal(5, Withdrawals(userId, "pending"));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_repeated_under_its_request_id_gets_its_first_answer_and_is_paid_once()
+    {
+        string userId = await PlayerWithAsync(3 * Cost);
+        string requestId = Guid.NewGuid().ToString("N");
+        // The first sending and its retries arrive together, as after a lost answer.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => WithdrawAsync(userId, Product, 1, requestId: requestId)));
+        Assert.All(answers, a => Assert.Equal(0, a.Code));
+        Server.Time.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1, phone: "5550100", requestId: requestId)).Code);
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
+        Assert.Equal(1, Withdrawals(userId, "pending"));
+
+        // The same id for another product applies nothing either; a new id is a new withdrawal.
+        Assert.Equal(10000, (await WithdrawAsync(userId, 2, 1, requestId: requestId)).Code);
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        Assert.Equal(1m * Cost, await Api.BalanceAsync(userId));
+        Assert.Equal(2, Withdrawals(userId, "pending"));
+    }
+
+    [Fact]
+    public async Task A_refused_withdrawal_repeated_under_its_request_id_stays_refused()
+    {
+        string userId = await PlayerWithAsync(Cost / 2);
+        string requestId = Guid.NewGuid().ToString("N");
+        Assert.Equal(10016, (await WithdrawAsync(userId, Product, 1, requestId: requestId)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, Cost)).Code);
+        var repeat = await WithdrawAsync(userId, Product, 1, requestId: requestId);
+        Assert.Equal(10016, repeat.Code);
+        Assert.NotEmpty(repeat.MsgEn);
+        Assert.Equal(1.5m * Cost, await Api.BalanceAsync(userId));
+        Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
+        Assert.Equal(0.5m * Cost, await Api.BalanceAsync(userId));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_without_a_request_id_is_accepted_but_a_replay_of_it_is_not_paid_again()
+    {
+        string userId = await PlayerWithAsync(3 * Cost);
+        string body = ApiClient.Json(ApiClient.Fields(Api.Now, userId, WithdrawalCall(Product, 1, "5550100", "", null)));
+        Assert.Equal(0, (await Api.PostRawAsync("h5/withdraw", body)).Code);
+        Server.Time.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, (await Api.PostRawAsync("h5/withdraw", body)).Code);
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
+
+        // Sent again later by an older client, it is signed anew: another withdrawal, as before request ids.
+        Assert.Equal(0, (await Api.PostAsync("h5/withdraw", userId, WithdrawalCall(Product, 1, "5550100", "", null))).Code);
+        Assert.Equal(1m * Cost, await Api.BalanceAsync(userId));
+        Assert.Equal(2, Withdrawals(userId, "pending"));
     }
 
     [Fact]

@@ -5,8 +5,8 @@ using KavaSDK;
 namespace EstateStreet.BackendClient.Tests;
 
 /// <summary>
-/// Balance changes against the real service, through a relay on 127.0.0.1 that can swallow an answer after the
-/// service has applied the change: the retry must not apply it twice.
+/// Balance changes and withdrawals against the real service, through a relay on 127.0.0.1 that can swallow an answer
+/// after the service has applied the change: the retry must not apply it twice.
 /// </summary>
 public sealed class BalanceChangeTests
 {
@@ -36,6 +36,38 @@ public sealed class BalanceChangeTests
         harness.RunUntil(() => answer is not null, "the second change's answer");
         Assert.NotEqual(requestId, nextId);
         Assert.Equal(15f, Balance(harness, kava));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_whose_answer_was_lost_is_sent_again_under_the_same_request_id_and_paid_once()
+    {
+        const string WithdrawPath = LosingRelay.WithdrawPath;
+        using var harness = new ClientHarness();
+        await using var service = await Service.StartAsync(harness);
+        var kava = service.Login();
+        ReqContainer<ReqSync>? credited = null;
+        DataChange.Send("gem", 2500f, "test", retryDelay: 0.5f, e => credited = e);
+        harness.RunUntil(() => credited is not null, "the credit");
+        Assert.Equal(0, credited!.code);
+        service.Relay.LoseAnswers(WithdrawPath, 2);
+        ReqContainer<ReqWithdraw>? answer = null;
+
+        // Product 1 costs 1,000 gems.
+        var requestId = DataChange.Withdraw(1, 1, "+1 555 010 0199", "payout@example.com", retryDelay: 0.5f, e => answer = e);
+        harness.RunUntil(() => answer is not null, "the withdrawal's answer");
+
+        Assert.Equal(0, answer!.code);
+        var sent = service.Relay.Received.Where(r => r.Path == WithdrawPath).Select(r => JsonDocument.Parse(r.Body).RootElement).ToList();
+        Assert.Equal(3, sent.Count);
+        Assert.All(sent, body => Assert.Equal(requestId, body.GetProperty("requestId").GetString()));
+        Assert.Equal(1500f, Balance(harness, kava));
+
+        answer = null;
+        var nextId = DataChange.Withdraw(1, 1, "+1 555 010 0199", "", retryDelay: 0.5f, e => answer = e);
+        harness.RunUntil(() => answer is not null, "the second withdrawal's answer");
+        Assert.Equal(0, answer!.code);
+        Assert.NotEqual(requestId, nextId);
+        Assert.Equal(500f, Balance(harness, kava));
     }
 
     [Fact]

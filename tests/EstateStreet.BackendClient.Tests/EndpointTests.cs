@@ -28,8 +28,9 @@ public sealed class EndpointTests
         ["Invite"] = new("POST", "/api/extApi/h5/invite", [("fromInviteCode", "\"K7Q2ZP\"")],
             (k, done) => k.Invite("K7Q2ZP", To<ReqInvite>(done))),
         ["Withdraw"] = new("POST", "/api/extApi/h5/withdraw",
-            [("productId", "3"), ("countryId", "44"), ("phone", "\"+44 7700 900123\""), ("email", "\"rosa@example.org\"")],
-            (k, done) => k.Withdraw(3, 44, "+44 7700 900123", "rosa@example.org", To<ReqWithdraw>(done))),
+            [("productId", "3"), ("countryId", "44"), ("phone", "\"+44 7700 900123\""), ("email", "\"rosa@example.org\""),
+             ("requestId", "\"5d1c0f6a9e2b4c7d8a3f1e0b2c4d6e8f\"")],
+            (k, done) => k.Withdraw(3, 44, "+44 7700 900123", "rosa@example.org", "5d1c0f6a9e2b4c7d8a3f1e0b2c4d6e8f", To<ReqWithdraw>(done))),
         ["GetCountries"] = new("GET", "/api/extApi/h5/countries", [], (k, done) => k.GetCountries(To<ReqCountries>(done))),
         ["GetProducts"] = new("GET", "/api/extApi/h5/products", [("dataKey", "\"gem\"")], (k, done) => k.GetProducts("gem", To<ReqProducts>(done))),
         ["GetUserInfo"] = new("GET", "/api/extApi/h5/userInfo", [], (k, done) => k.GetUserInfo(To<ReqUserInfo>(done))),
@@ -96,7 +97,7 @@ public sealed class EndpointTests
         RoutineHandle[] handles =
         [
             kava.QueryData("gem", null), kava.SetSourceChannel("organic", null), kava.Invite("K7Q2ZP", null),
-            kava.Withdraw(1, 2, "", "", null), kava.GetCountries(null), kava.GetProducts("gem", null), kava.GetUserInfo(null),
+            kava.Withdraw(1, 2, "", "", Kava.NewRequestId(), null), kava.GetCountries(null), kava.GetProducts("gem", null), kava.GetUserInfo(null),
             kava.GetAds(null), kava.GetMutualPush("Main", null)!, kava.GetMutualPushCount(17, "show", 1, null),
         ];
         harness.RunUntil(() => handles.All(h => h.IsDone), "every transfer");

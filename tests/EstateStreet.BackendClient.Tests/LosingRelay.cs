@@ -5,15 +5,17 @@ namespace EstateStreet.BackendClient.Tests;
 
 /// <summary>
 /// A relay on 127.0.0.1 in front of a real service: records every request and can swallow the answer to the next
-/// balance changes after the service has applied them, as a connection lost on the way back would.
+/// balance changes (or requests of another path) after the service has applied them, as a connection lost on the way
+/// back would.
 /// </summary>
 public sealed class LosingRelay : IAsyncDisposable
 {
     public const string ChangePath = "/api/extApi/sign/user/data/change";
+    public const string WithdrawPath = "/api/extApi/h5/withdraw";
 
     private static readonly HttpClient Forwarder = new();
     private readonly string _target;
-    private int _answersToLose;
+    private readonly Dictionary<string, int> _answersToLose = new(StringComparer.Ordinal);
 
     private LosingRelay(string target) => _target = target;
 
@@ -26,7 +28,16 @@ public sealed class LosingRelay : IAsyncDisposable
     /// <summary>How many of the next balance-change answers are swallowed after the service applied them.</summary>
     public int AnswersToLose
     {
-        set => Volatile.Write(ref _answersToLose, value);
+        set => LoseAnswers(ChangePath, value);
+    }
+
+    /// <summary>Swallows the answers to the next <paramref name="count"/> requests to <paramref name="path"/>.</summary>
+    public void LoseAnswers(string path, int count)
+    {
+        lock (_answersToLose)
+        {
+            _answersToLose[path] = count;
+        }
     }
 
     /// <summary>A relay forwarding to the service at <paramref name="target"/>.</summary>
@@ -49,7 +60,7 @@ public sealed class LosingRelay : IAsyncDisposable
 
         using var response = await Forwarder.SendAsync(forward, context.RequestAborted);
         var body = await response.Content.ReadAsStringAsync(context.RequestAborted);
-        if (request.Path == ChangePath && Interlocked.Decrement(ref _answersToLose) >= 0)
+        if (TakeLoss(request.Path))
         {
             // The service has applied the change; its answer never reaches the device.
             context.Abort();
@@ -59,5 +70,18 @@ public sealed class LosingRelay : IAsyncDisposable
         context.Response.StatusCode = (int)response.StatusCode;
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(body, context.RequestAborted);
+    }
+
+    private bool TakeLoss(string path)
+    {
+        lock (_answersToLose)
+        {
+            if (_answersToLose.GetValueOrDefault(path) <= 0)
+            {
+                return false;
+            }
+            _answersToLose[path]--;
+            return true;
+        }
     }
 }

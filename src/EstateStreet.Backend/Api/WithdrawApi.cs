@@ -19,8 +19,18 @@ public static class WithdrawApi
     internal static async Task<Envelope> Withdraw(SignedRequest request, WithdrawalService withdrawals)
     {
         var fields = request.Fields;
-        var withdrawal = new WithdrawalRequest(
-            FieldRules.Integer(fields, "productId"), FieldRules.Integer(fields, "countryId"), FieldRules.Phone(fields), FieldRules.Email(fields));
+        int productId = FieldRules.Integer(fields, "productId");
+        int countryId = FieldRules.Integer(fields, "countryId");
+        string phone = FieldRules.Phone(fields);
+        string email = FieldRules.Email(fields);
+        string? requestId = FieldRules.OptionalName(fields, "requestId");
+        if (string.IsNullOrEmpty(requestId))
+        {
+            // A client that sends no request id still gets its withdrawal, keyed on its signature: the same signed
+            // request sent again (a replay inside the timestamp window) is then not applied twice.
+            requestId = "sign:" + fields.RequiredText("sign", 64);
+        }
+        var withdrawal = new WithdrawalRequest(productId, countryId, phone, email, requestId);
         var (code, message) = await withdrawals.WithdrawAsync(request.Admission, withdrawal).ConfigureAwait(false);
         return code == ReqCode.Success ? Envelope.Ok() : Envelope.Refuse(code, message);
     }

@@ -10,6 +10,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<T> RunAsync<T>(Func<IStoreSession, T> work);
 }
 
+/// <summary>
+/// The connection was lost while a work's COMMIT was on its way: it may or may not have been applied. Such a request
+/// must get no definitive answer; its client retries it under the same request id, which finds it if it was applied.
+/// </summary>
+public sealed class CommitOutcomeUnknownException(Exception inner)
+    : Exception("The connection to the database was lost during a commit; the work may or may not have been applied.", inner);
+
 /// <summary>What one unit of work may read and write. Statements are always parameterised.</summary>
 public interface IStoreSession
 {
@@ -34,6 +41,10 @@ public interface IStoreSession
     ChangeRecord? FindChange(string userId, string requestId);
 
     void RecordChange(ChangeRecord change);
+
+    WithdrawalRequestRecord? FindWithdrawalRequest(string userId, string requestId);
+
+    void RecordWithdrawalRequest(WithdrawalRequestRecord request);
 
     bool LevelBonusClaimed(string userId, int level);
 
@@ -117,6 +128,17 @@ public sealed record ChangeRecord(
     int Code,
     string Message,
     decimal? Balance,
+    long AtMs);
+
+/// <summary>The answer given to a withdrawal under its request id, kept so that a repeat gets the same answer.</summary>
+public sealed record WithdrawalRequestRecord(
+    string UserId,
+    string RequestId,
+    int ProductId,
+    int CountryId,
+    int Code,
+    string Message,
+    long? WithdrawalId,
     long AtMs);
 
 /// <summary>A withdrawal: its cost was debited when it was made; a rejection refunds it.</summary>

@@ -87,6 +87,7 @@ public sealed class PostgresBackendStore : IBackendStore
             {
                 for (int attempt = 1; ; attempt++)
                 {
+                    bool committing = false;
                     try
                     {
                         if (connection is null)
@@ -98,6 +99,7 @@ public sealed class PostgresBackendStore : IBackendStore
                         try
                         {
                             work.Run(session);
+                            committing = true;
                             session.Execute("COMMIT");
                         }
                         catch
@@ -109,7 +111,7 @@ public sealed class PostgresBackendStore : IBackendStore
                         break;
                     }
                     catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
-                        && attempt < MaxAttempts)
+                        && attempt < MaxAttempts && !Broken(connection))
                     {
                         // Another instance's work held a row this one needed; its own effects are rolled back, so running it again is safe.
                     }
@@ -117,12 +119,29 @@ public sealed class PostgresBackendStore : IBackendStore
                     catch (Exception e)
 #pragma warning restore CA1031
                     {
-                        if (connection is not null && connection.FullState.HasFlag(System.Data.ConnectionState.Broken) || e is NpgsqlException { IsTransient: true })
+                        bool broken = Broken(connection) || e is NpgsqlException { IsTransient: true } && e is not PostgresException;
+                        if (broken)
                         {
                             session?.Dispose();
-                            connection?.Dispose();
+                            if (connection is not null)
+                            {
+                                // The server went away (a restart): its other idle connections in the pool are dead as well.
+                                NpgsqlConnection.ClearPool(connection);
+                                connection.Dispose();
+                            }
                             session = null;
                             connection = null;
+                        }
+                        if (committing && broken)
+                        {
+                            // The COMMIT may have been applied before the connection was lost: nobody may be told it was not.
+                            work.Fail(new CommitOutcomeUnknownException(e));
+                            break;
+                        }
+                        if (broken && attempt < MaxAttempts)
+                        {
+                            // Nothing was committed on the dead connection: the work runs again, whole, on a new one.
+                            continue;
                         }
                         work.Fail(e);
                         break;
@@ -136,6 +155,9 @@ public sealed class PostgresBackendStore : IBackendStore
             connection?.Dispose();
         }
     }
+
+    private static bool Broken(NpgsqlConnection? connection) =>
+        connection is not null && connection.FullState.HasFlag(System.Data.ConnectionState.Broken);
 
     private static void TryRollback(PostgresSession session)
     {

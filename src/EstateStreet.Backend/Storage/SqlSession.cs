@@ -74,6 +74,27 @@ internal abstract class SqlSession : IStoreSession, IDisposable
             change.UserId, change.RequestId, change.DataKey, change.Delta, change.Source, change.Code, change.Message,
             change.Balance, change.AtMs);
 
+    public WithdrawalRequestRecord? FindWithdrawalRequest(string userId, string requestId)
+    {
+        using var reader = Reader(
+            "SELECT product_id, country_id, code, message, withdrawal_id, created_at_ms FROM withdrawal_requests " +
+            "WHERE user_id = $1 AND request_id = $2", userId, requestId);
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return new WithdrawalRequestRecord(
+            userId, requestId, reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
+            reader.IsDBNull(4) ? null : reader.GetInt64(4), reader.GetInt64(5));
+    }
+
+    public void RecordWithdrawalRequest(WithdrawalRequestRecord request) =>
+        Write(
+            "INSERT INTO withdrawal_requests (user_id, request_id, product_id, country_id, code, message, withdrawal_id, created_at_ms) " +
+            "VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+            request.UserId, request.RequestId, request.ProductId, request.CountryId, request.Code, request.Message,
+            request.WithdrawalId, request.AtMs);
+
     public bool LevelBonusClaimed(string userId, int level) =>
         Scalar("SELECT 1 FROM level_bonuses WHERE user_id = $1 AND level = $2", userId, level) is not null;
 

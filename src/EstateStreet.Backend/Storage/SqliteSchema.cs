@@ -109,6 +109,20 @@ internal static class SqliteSchema
             shows INTEGER NOT NULL DEFAULT 0, clicks INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX promotions_by_position ON promotions (position, sort);
         """,
+        // Withdrawals carry a request id: a repeat of user + request id gets the first answer and applies nothing.
+        """
+        CREATE TABLE withdrawal_requests (
+            user_id TEXT NOT NULL,
+            request_id TEXT NOT NULL,
+            product_id INTEGER NOT NULL,
+            country_id INTEGER NOT NULL,
+            code INTEGER NOT NULL,
+            message TEXT NOT NULL,
+            withdrawal_id INTEGER,
+            created_at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, request_id)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -22,15 +22,20 @@ public sealed partial class Kava
     public RoutineHandle Invite(string fromInviteCode, Action<ReqContainer<ReqInvite>?>? callback) =>
         requestPost("/api/extApi/h5/invite", BuildRequestData(new ReqFields { { "fromInviteCode", fromInviteCode } }, json: true), callback);
 
-    /// <summary>Asks for a withdrawal of a product to be paid out in a country; the service takes the gems on acceptance.</summary>
-    public RoutineHandle Withdraw(int productId, int countryId, string phone, string email, Action<ReqContainer<ReqWithdraw>?>? callback)
+    /// <summary>
+    /// Asks for a withdrawal of a product to be paid out in a country; the service takes the gems on acceptance. Every
+    /// retry of one withdrawal passes the same <paramref name="requestId"/>, so one whose answer was lost is not paid twice.
+    /// </summary>
+    public RoutineHandle Withdraw(int productId, int countryId, string phone, string email, string requestId, Action<ReqContainer<ReqWithdraw>?>? callback)
     {
+        ArgumentException.ThrowIfNullOrEmpty(requestId);
         var fields = new ReqFields
         {
             { "productId", productId },
             { "countryId", countryId },
             { "phone", phone },
             { "email", email },
+            { "requestId", requestId },
         };
         return requestPost("/api/extApi/h5/withdraw", BuildRequestData(fields, json: true), callback);
     }
