@@ -57,6 +57,9 @@ public sealed class DialogController : Component
     /// <summary>Shown for gem rewards only.</summary>
     public GameObject? money { get; set; }
 
+    /// <summary>Fills <see cref="money"/> with a gem reward's money worth.</summary>
+    public GemUI? gemui { get; set; }
+
     /// <summary>True from an opening until its reward is paid.</summary>
     public bool IsOpen => !_paid;
 
@@ -73,6 +76,11 @@ public sealed class DialogController : Component
         }
 
         money?.SetActive(type == AwardType.Gem);
+        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        {
+            gemui?.SetGem(gemCount);
+        }
+
         Title?.Content = title;
         TotalCoins?.Content = GameManager.StringToCurrentcy(totalcoins, false);
 
