@@ -61,7 +61,7 @@ public static class DialogBuilder
         var gems = canvas.GameObject.AddComponent(new DataUI { UI = gemLabel });
         if (services.Backend is not null && KavaSDK.KavaRuntime.IsBound)
         {
-            BackendGems.Attach(gems, BackendGems.GemKey);
+            BackendGems.Attach(gems, BackendGems.GemKey, services.Settings);
         }
 
         return canvas.GameObject.AddComponent(new DialogController
