@@ -89,11 +89,22 @@ public sealed class BalanceChangeTests
     }
 
     [Fact]
-    public async Task A_change_made_offline_waits_and_reaches_the_service_once_online()
+    public async Task A_change_made_offline_for_a_service_elsewhere_waits_and_reaches_it_once_online()
     {
         await using var server = await LocalServer.AnsweringAsync(200, """{"code":0,"msg":"ok","msgEn":"ok","data":{"value":100}}""");
-        using var harness = new ClientHarness();
-        harness.Client(server.BaseUrl).UserId = "9f86d081884c7d659a2feaa0c55ad015";
+
+        // A service by name, not on loopback; its connections are put through to the local server.
+        var port = new Uri(server.BaseUrl).Port;
+        using var harness = new ClientHarness(handler: new System.Net.Http.SocketsHttpHandler
+        {
+            ConnectCallback = async (_, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                await socket.ConnectAsync(System.Net.IPAddress.Loopback, port, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        });
+        harness.Client($"http://estate-backend.test:{port}").UserId = "9f86d081884c7d659a2feaa0c55ad015";
         harness.Application.ReachabilityOverride = EstateStreet.Engine.NetworkReachability.NotReachable;
         ReqContainer<ReqSync>? answer = null;
 

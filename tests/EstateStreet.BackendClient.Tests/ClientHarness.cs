@@ -13,14 +13,16 @@ public sealed class ClientHarness : IDisposable
     public const string AppKey = "estate-street";
     public const string Secret = "vector-secret";
 
-    public ClientHarness(DateTimeOffset? start = null)
+    /// <param name="start">The fake clock's start.</param>
+    /// <param name="handler">The web client's transport; the usual sockets by default.</param>
+    public ClientHarness(DateTimeOffset? start = null, HttpMessageHandler? handler = null)
     {
         Host = new TestHost(start: start);
         Application = new Application(Host.Loop, Path.Combine(Path.GetTempPath(), "estate-client-tests"))
         {
             ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork,
         };
-        Web = new WebClient(Host.Loop);
+        Web = new WebClient(Host.Loop, handler);
         Runtime = KavaRuntime.Bind(Host.Loop, Application, Web);
     }
 

@@ -79,26 +79,27 @@ public class OnlineLoginTests
     }
 
     [Fact]
-    public async Task A_gem_change_made_offline_arrives_exactly_once_when_the_network_returns()
+    public async Task The_game_s_own_service_on_loopback_is_reached_while_no_network_interface_is_up()
     {
         await using var service = await OnlineService.StartAsync();
-        using var game = service.Start(new MemorySettings());
+        var settings = new MemorySettings();
+        using var game = new OnlineGame(service.Relay.BaseUrl, settings, referrer: "utm_source=offline");
+        service.Clock.Inner = game.Host.Clock;
+        game.Application.ReachabilityOverride = null;
+        game.Application.ReachabilityProbe = new NoNetwork();
+        Assert.Equal(NetworkReachability.NotReachable, game.Application.InternetReachability);
+
         game.RunUntil(() => game.Scene == SceneNames.Game && DataUI.Instance is not null, "the street");
-        game.Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        game.RunUntil(() => settings.GetInt(Loading.SourceChannelKey) == 1, "the referrer report");
 
         bool? taken = null;
         DataUI.Instance!.ChangGem(25, "offline_test", true, ok => taken = ok);
-        game.Host.RunFor(3);
-        Assert.Null(taken);
-        Assert.DoesNotContain(OnlineService.ChangePath, service.Paths());
-
-        game.Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         game.RunUntil(() => taken is not null, "the change's answer");
-        game.Host.RunFor(4);
 
         Assert.True(taken);
         Assert.Single(service.Paths(), p => p == OnlineService.ChangePath);
         Assert.Equal(25, Balance(game));
+        Assert.Equal(NetworkReachability.NotReachable, game.Application.InternetReachability);
     }
 
     [Fact]
@@ -163,5 +164,10 @@ public class OnlineLoginTests
         DataUI.Instance!.GetGem(gem => balance = gem);
         game.RunUntil(() => balance is not null, "the balance");
         return balance!.Value;
+    }
+
+    private sealed class NoNetwork : IReachabilityProbe
+    {
+        public NetworkReachability Check() => NetworkReachability.NotReachable;
     }
 }

@@ -11,9 +11,12 @@ public static class DataChange
     /// Sends the change and returns its request id; <paramref name="answered"/> gets the first envelope that arrives,
     /// success or refusal (a refusal is not sent again).
     /// </summary>
-    public static string Send(string key, float value, string source, float retryDelay, Action<ReqContainer<ReqSync>>? answered)
+    public static string Send(string key, float value, string source, float retryDelay, Action<ReqContainer<ReqSync>>? answered) =>
+        Send(key, value, source, retryDelay, Kava.NewRequestId(), answered);
+
+    /// <summary>Sends the change under <paramref name="requestId"/>, one it was already sent under before (a restart, a stored change).</summary>
+    public static string Send(string key, float value, string source, float retryDelay, string requestId, Action<ReqContainer<ReqSync>>? answered)
     {
-        var requestId = Kava.NewRequestId();
         var network = NetWork.Instance;
         Action? send = null;
         send = () => Kava.Instance.SyncData(key, value, source, requestId, envelope =>

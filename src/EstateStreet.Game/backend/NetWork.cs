@@ -4,8 +4,9 @@ using EstateStreet.Engine;
 namespace KavaSDK;
 
 /// <summary>
-/// Runs backend requests on the main thread, at most one a frame and only while the network is reachable; requests
-/// posted offline wait, in order, until it returns.
+/// Runs backend requests on the main thread, at most one a frame and only while the service can be reached: always
+/// when it is on this machine's loopback, else while the network is reachable; requests posted offline wait, in
+/// order, until it returns.
 /// Lifecycle: created on the main thread by the first <see cref="Instance"/> call, on an object named "NetWork" that
 /// survives scene changes; lives as long as the process.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed class NetWork : Component
     private readonly object _locker = new();
     private readonly Queue<Action> _queue = new();
     private KavaRuntime _runtime = null!;
+    private string? _checkedHost;
+    private bool _hostIsLoopback;
 
     private NetWork()
     {
@@ -87,7 +90,7 @@ public sealed class NetWork : Component
     {
         lock (_locker)
         {
-            if (_queue.Count == 0 || !IsReachable(_runtime.Application.InternetReachability))
+            if (_queue.Count == 0 || !(ServiceOnLoopback() || IsReachable(_runtime.Application.InternetReachability)))
             {
                 return;
             }
@@ -102,6 +105,27 @@ public sealed class NetWork : Component
                 Loop.Log.Error("NetWork action threw", ex);
             }
         }
+    }
+
+    /// <summary>True when <paramref name="url"/> names this machine's loopback (localhost, 127.0.0.0/8, ::1).</summary>
+    public static bool IsLoopback(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
+    // The game's own service answers on 127.0.0.1 with no network up at all; the interfaces say nothing about it.
+    private bool ServiceOnLoopback()
+    {
+        var host = _runtime.KavaInstance?.apiHost;
+        if (host is null)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(host, _checkedHost))
+        {
+            _checkedHost = host;
+            _hostIsLoopback = IsLoopback(host);
+        }
+
+        return _hostIsLoopback;
     }
 
     private static bool IsReachable(NetworkReachability reachability) =>

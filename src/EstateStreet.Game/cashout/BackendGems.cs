@@ -1,3 +1,4 @@
+using EstateStreet.Engine;
 using KavaSDK;
 
 namespace EstateStreet.Cashout;
@@ -8,17 +9,23 @@ public static class BackendGems
     /// <summary>The service's data key of the gem balance.</summary>
     public const string GemKey = "gem";
 
-    /// <summary>Makes <paramref name="data"/> read and change the balance under <paramref name="gemName"/> on the service.</summary>
-    public static void Attach(DataUI data, string gemName)
+    /// <summary>
+    /// Makes <paramref name="data"/> read and change the balance under <paramref name="gemName"/> on the service, its
+    /// changes kept in the outbox of <paramref name="settings"/> until answered.
+    /// </summary>
+    public static void Attach(DataUI data, string gemName, Settings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentException.ThrowIfNullOrEmpty(gemName);
         data.GemName = gemName;
         data.Query = answer => NetWork.Instance.Execute(() => Kava.Instance.QueryData(gemName, reply =>
             answer(reply is { code: 0 } ? Whole(reply.data.value) : -1)));
 
-        // Sent again after every transfer that got no answer, under the same request id; a refusal is final.
-        data.Change = (gem, source, done) => DataChange.Send(gemName, gem, source, data.Delay, reply => done(reply.code == 0));
+        // Stored before it is sent, and sent again under the same request id until answered; a refusal is final.
+        var outbox = new GemOutbox(settings, KavaRuntime.Current.Loop.Log) { RetryDelay = data.Delay };
+        data.Outbox = outbox;
+        data.Change = (gem, source, done) => outbox.Change(gemName, gem, source, done);
     }
 
     private static int Whole(float value) => (int)MathF.Truncate(value);

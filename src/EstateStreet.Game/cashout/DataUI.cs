@@ -28,6 +28,9 @@ public sealed class DataUI : Component
     /// <summary>Sends a change (gems, source) and answers true once the backend took it, false when it refused.</summary>
     public Action<float, string, Action<bool>>? Change { get; set; }
 
+    /// <summary>Where changes wait for the backend's answer, across restarts; none while no backend is attached.</summary>
+    public GemOutbox? Outbox { get; set; }
+
     /// <summary>Reads the balance and answers it, or −1 when the read failed.</summary>
     public Action<Action<int>>? Query { get; set; }
 
@@ -76,11 +79,49 @@ public sealed class DataUI : Component
         });
     }
 
+    /// <summary>
+    /// Records a change as owed without sending it: stored with the caller's next save, paid with <see cref="PayGem"/>
+    /// or, should the game stop first, at its next start. Returns its id, or null while no backend is attached.
+    /// </summary>
+    public string? OweGem(float gem, string source) => Outbox?.Owe(GemName, gem, source);
+
+    /// <summary>Sends the owed change <paramref name="owed"/> as <paramref name="gem"/> for <paramref name="source"/>; else as <see cref="ChangGem"/>.</summary>
+    public void PayGem(string? owed, float gem, string source, bool IsUpdateUI, Action<bool>? callback)
+    {
+        if (owed is null || Outbox is null)
+        {
+            ChangGem(gem, source, IsUpdateUI, callback);
+            return;
+        }
+
+        Outbox.Pay(owed, gem, source, ok =>
+        {
+            if (ok && IsUpdateUI)
+            {
+                UpdateUI();
+            }
+
+            callback?.Invoke(ok);
+        });
+    }
+
     /// <inheritdoc/>
     protected override void Awake() => _instance = this;
 
     /// <inheritdoc/>
-    protected override void Start() => UpdateUI();
+    protected override void Start()
+    {
+        UpdateUI();
+
+        // What an earlier run owed and never heard back about, under the ids it was sent with.
+        Outbox?.SendAll(ok =>
+        {
+            if (ok)
+            {
+                UpdateUI();
+            }
+        });
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()

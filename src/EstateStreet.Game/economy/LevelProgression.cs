@@ -160,10 +160,11 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
         // What was earned beyond the target is not carried over.
         manager.totalLevelProcess = "0";
         settings.SetInt(GameManager.CurrentLevelKey, level);
+
+        // The dialog stores the bonus as owed; this save records it with the level that earned it.
+        OpenReward(LevelUpTitle, LevelUpGems, () => manager.DelayAction(1, () => Achievements?.Invoke(ReachLevelAchievement, level)), AwardType.Gem, "level" + levelText);
         settings.Save();
         manager.UpdateLevelProcess();
-
-        OpenReward(LevelUpTitle, LevelUpGems, () => manager.DelayAction(1, () => Achievements?.Invoke(ReachLevelAchievement, level)), AwardType.Gem, "level" + levelText);
         if (settings.GetInt(RatedKey) == 0 && level % RatePromptEvery == 0)
         {
             manager.rateApp?.SetTrigger("Open");

@@ -38,9 +38,12 @@ public static class DialogBuilder
         var amountText = UiKit.Label(amount, "", UiKit.CounterSize * 1.3f, Palette.TextDark, TextAnchor.MiddleLeft, bold: true);
         amountText.BestFit = true;
 
-        // The gems' money worth; its text is the cash-out screens' to fill.
+        // The gems' money worth, at the gem counter's own rate and through its own conversion.
         var money = UiKit.Box(panel.GameObject, "Money", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(600, 60));
-        UiKit.Label(money, "", UiKit.SmallSize, Palette.TextDark);
+        var moneyText = UiKit.Label(money, "", UiKit.SmallSize, Palette.TextDark);
+        var worth = gemLabel is null
+            ? null
+            : money.GameObject.AddComponent(new GemUI { MoneyLabel = moneyText, Gem = gemLabel.Gem, Money = gemLabel.Money, Decimal = gemLabel.Decimal });
         money.GameObject.SetActive(false);
 
         var buttonSize = new Vector2(340, 140);
@@ -58,7 +61,7 @@ public static class DialogBuilder
         var gems = canvas.GameObject.AddComponent(new DataUI { UI = gemLabel });
         if (services.Backend is not null && KavaSDK.KavaRuntime.IsBound)
         {
-            BackendGems.Attach(gems, BackendGems.GemKey);
+            BackendGems.Attach(gems, BackendGems.GemKey, services.Settings);
         }
 
         return canvas.GameObject.AddComponent(new DialogController
@@ -74,6 +77,7 @@ public static class DialogBuilder
             Icon = [(AwardType.Glod, services.Art.Coin(150)), (AwardType.Gem, services.Art.Gem(150))],
             data = gems,
             money = money.GameObject,
+            gemui = worth,
         });
     }
 

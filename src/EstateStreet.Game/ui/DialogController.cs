@@ -26,6 +26,7 @@ public sealed class DialogController : Component
     private Tween? _animation;
     private int _opening;
     private bool _paid = true;
+    private (string Id, int Gems, string Source)? _owed;
 
     /// <summary>The live game scene's dialog, or null outside it.</summary>
     public static DialogController? Instance => _instance;
@@ -57,6 +58,9 @@ public sealed class DialogController : Component
     /// <summary>Shown for gem rewards only.</summary>
     public GameObject? money { get; set; }
 
+    /// <summary>Fills <see cref="money"/> with a gem reward's money worth.</summary>
+    public GemUI? gemui { get; set; }
+
     /// <summary>True from an opening until its reward is paid.</summary>
     public bool IsOpen => !_paid;
 
@@ -73,6 +77,26 @@ public sealed class DialogController : Component
         }
 
         money?.SetActive(type == AwardType.Gem);
+        // An opening that was never collected is paid as it stood: its gems were owed from the moment it opened.
+        if (!_paid && _owed is { } replaced)
+        {
+            data?.PayGem(replaced.Id, replaced.Gems, replaced.Source, true, null);
+        }
+
+        _owed = null;
+        string? owed = null;
+        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        {
+            gemui?.SetGem(gemCount);
+
+            // Stored with the opener's next save (the level-up's), so that a stop before Collect still pays them.
+            owed = data?.OweGem(gemCount, source);
+            if (owed is not null)
+            {
+                _owed = (owed, gemCount, source);
+            }
+        }
+
         Title?.Content = title;
         TotalCoins?.Content = GameManager.StringToCurrentcy(totalcoins, false);
 
@@ -85,7 +109,7 @@ public sealed class DialogController : Component
                 return;
             }
 
-            Award(totalcoins, type, source);
+            Award(totalcoins, type, source, owed);
             CloseDialog();
             actionAfterClose?.Invoke();
         };
@@ -114,7 +138,7 @@ public sealed class DialogController : Component
                     return;
                 }
 
-                Award(StringMath.Mult(totalcoins, "2"), type, source + DoubleSuffix);
+                Award(StringMath.Mult(totalcoins, "2"), type, source + DoubleSuffix, owed);
                 CloseDialog();
                 actionAfterClose?.Invoke();
             });
@@ -136,8 +160,11 @@ public sealed class DialogController : Component
         _animation = Panel.TweenScale(0f, AnimationSeconds).SetEase(Ease.InBack).OnComplete(() => Root?.SetActive(false));
     }
 
-    /// <summary>Credits a reward: coins to the wallet as bonus coins, gems through the backend; then the matching burst.</summary>
-    public void Award(string count, AwardType type, string source)
+    /// <summary>
+    /// Credits a reward: coins to the wallet as bonus coins, gems through the backend (as the owed change
+    /// <paramref name="owed"/> when the opening stored one); then the matching burst.
+    /// </summary>
+    public void Award(string count, AwardType type, string source, string? owed = null)
     {
         switch (type)
         {
@@ -158,7 +185,7 @@ public sealed class DialogController : Component
                     return;
                 }
 
-                data.ChangGem(gems, source, true, ok =>
+                data.PayGem(owed, gems, source, true, ok =>
                 {
                     if (ok)
                     {

@@ -36,6 +36,25 @@ public sealed class RewardDialogTests : IDisposable
         Assert.False(Dialog.Root!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(AwardType.Gem, "12345", "$ 1.234")]
+    [InlineData(AwardType.Gem, "100", "$ 0.009")] // 100 / 10,000 in single precision lies just below 0.01, and is cut
+    [InlineData(AwardType.Glod, "100", null)]
+    public void AGemRewardShowsItsMoneyWorthAtTheGemCounterSRate(AwardType type, string amount, string? worth)
+    {
+        Dialog.OpenDialog("Level up bonus!", amount, null, type, "level5");
+        _rig.Host.RunFor(0.3);
+
+        var panel = Button("Money");
+        Assert.Equal(worth is not null, panel.ActiveInHierarchy);
+        if (worth is not null)
+        {
+            var counter = _rig.Host.Loop.FindRoot("Game")!.FindPath("TopBar/Gems")!.GetComponent<GemUI>()!;
+            Assert.Equal(worth, panel.GetComponentInChildren<Text>()!.Content);
+            Assert.Equal("$ " + counter.GetMoney(int.Parse(amount, System.Globalization.CultureInfo.InvariantCulture)).ToString("G7", System.Globalization.CultureInfo.InvariantCulture), worth);
+        }
+    }
+
     [Fact]
     public void ASecondClickWhileTheDialogAnimatesOutPaysNothingMore()
     {

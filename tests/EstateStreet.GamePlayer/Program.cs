@@ -1,0 +1,65 @@
+using EstateStreet;
+using EstateStreet.Art;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+using EstateStreet.Platform;
+using EstateStreet.Scenes;
+using EstateStreet.TestSupport;
+using EstateStreet.UI;
+using KavaSDK;
+
+// The headless game as a process of its own, for tests that kill it: plays one scripted step against a service and
+// then keeps running until it is killed, or, with "run", until nothing is owed any more.
+//   EstateStreet.GamePlayer SETTINGS_FILE BACKEND_URL owe|collect|run   (key and secret in the environment)
+if (args.Length != 3)
+{
+    Console.Error.WriteLine("usage: EstateStreet.GamePlayer SETTINGS_FILE BACKEND_URL owe|collect|run");
+    return 1;
+}
+
+var (file, url, step) = (args[0], args[1], args[2]);
+var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, "player");
+using var host = new TestHost(start: DateTimeOffset.UtcNow);
+host.Log.Written += (_, text) => Console.WriteLine(text);
+var settings = SqliteSettings.Open(file, host.Clock, host.Log);
+var application = new Application(host.Loop, folder) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
+using var web = new WebClient(host.Loop);
+KavaRuntime.Bind(host.Loop, application, web);
+var services = new GameServices(settings, application, new ArtKit(folder, host.Log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), host.Clock, host.Log))
+{
+    AutoConsent = "accept",
+    Backend = new BackendEndpoint(url, Environment.GetEnvironmentVariable("ESTATESTREET_APP_KEY")!, Environment.GetEnvironmentVariable("ESTATESTREET_APP_SECRET")!),
+};
+GameScenes.Register(host.Loop, services);
+host.Loop.Scenes.Load(SceneNames.Start);
+if (!host.RunUntil(() => host.Loop.Scenes.ActiveScene == SceneNames.Game && DialogController.Instance is not null, TimeSpan.FromSeconds(60)))
+{
+    Console.WriteLine("PLAYER: the street did not open");
+    return 3;
+}
+
+if (step is "owe" or "collect")
+{
+    ((LevelProgression)GameManager.Instance!.Levels!).UnlockLevel();
+    if (!settings.WaitForCommit(settings.SavedSequence, TimeSpan.FromSeconds(30)))
+    {
+        return 4;
+    }
+
+    Console.WriteLine("PLAYER: owed");
+    if (step == "collect")
+    {
+        host.RunFor(0.5);
+        DialogController.Instance!.Collect!.OnClick.Invoke();
+        Console.WriteLine("PLAYER: collected");
+    }
+
+    // Until killed.
+    host.RunUntil(() => false, TimeSpan.FromMinutes(5));
+    return 5;
+}
+
+var settled = host.RunUntil(() => !settings.Has(EstateStreet.Cashout.GemOutbox.OutboxKey), TimeSpan.FromSeconds(60));
+settings.Dispose();
+Console.WriteLine(settled ? "PLAYER: nothing owed" : "PLAYER: still owed");
+return settled ? 0 : 6;
