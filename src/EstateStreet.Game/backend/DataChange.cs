@@ -34,7 +34,7 @@ public static class DataChange
     }
 
     /// <summary>
-    /// Sends a withdrawal as <see cref="Send"/> sends a change and returns its request id; <paramref name="answered"/>
+    /// Sends a withdrawal as <see cref="Send(string, float, string, float, string, Action{ReqContainer{ReqSync}})"/> sends a change and returns its request id; <paramref name="answered"/>
     /// gets the first envelope that arrives.
     /// </summary>
     public static string Withdraw(int productId, int countryId, string phone, string email, float retryDelay, Action<ReqContainer<ReqWithdraw>>? answered)
