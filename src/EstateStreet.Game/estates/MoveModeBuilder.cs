@@ -15,7 +15,8 @@ public static class MoveModeBuilder
     public const string ButtonName = "MoveButton";
     public const string IndicatorName = "MoveIndicator";
     public const string IndicatorText = "Move mode: drag an estate";
-    public const string PlacingName = "PlacingHint";
+    public const string PlacingName = "Placing";
+    public const string PlacingBarName = "Bar";
     public const string CancelName = "Cancel";
     public const string CancelText = "Cancel";
 
@@ -54,7 +55,7 @@ public static class MoveModeBuilder
         ArgumentNullException.ThrowIfNull(services);
         var bottom = StreetScene.LowerMenuHeight + Margin + ButtonSize.Y + 16;
         var holder = UiKit.Fill(root, PlacingName);
-        var hint = UiKit.Fill(holder.GameObject, "Hint");
+        var hint = UiKit.Fill(holder.GameObject, PlacingBarName);
         var pillSize = new Vector2(1080 - (2 * Margin) - Gap - CancelSize.X, CancelSize.Y);
         var pill = UiKit.Box(hint.GameObject, "Pill", Vector2.Zero, new Vector2(Margin, bottom), pillSize);
         UiKit.Fill(pill, Palette.TextDark.WithAlpha(0.85f), cornerRadius: pillSize.Y / 2);
