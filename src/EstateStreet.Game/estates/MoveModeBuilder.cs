@@ -62,7 +62,7 @@ public static class MoveModeBuilder
         var label = UiKit.Fill(pill.GameObject, "Caption", 40, 0, 30, 0);
         var caption = UiKit.Label(label, "", UiKit.SmallSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true);
         caption.BestFit = true;
-        var cancel = UiKit.Button(services, hint.GameObject, CancelName, CancelText, Palette.Road, Vector2.Zero, new Vector2(Margin + pillSize.X + Gap, bottom), CancelSize);
+        var cancel = UiKit.Button(services, hint.GameObject, CancelName, CancelText, Palette.PanelEdge, Vector2.Zero, new Vector2(Margin + pillSize.X + Gap, bottom), CancelSize);
         hint.GameObject.SetActive(false);
         return holder.GameObject.AddComponent(new PlacingHint { Hint = hint.GameObject, Caption = caption, Cancel = cancel });
     }

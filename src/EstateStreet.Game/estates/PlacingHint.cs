@@ -1,12 +1,11 @@
-using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
 
 /// <summary>
 /// The hint shown while a build waits for its slot: what is being placed, and a Cancel button that leaves construct
-/// mode and gives the price back. The back key (Escape) cancels too, once the lower menu is closed.
+/// mode and gives the price back. The back key (Escape) cancels too, unless something covers the hint (the opened
+/// lower menu, a dialog): then the key is that one's to close.
 /// Lifecycle: sits on an always-active object of the game scene; Start follows the street's construct mode, listens
 /// for the back key while enabled; OnDestroy lets go of the street.
 /// </summary>
@@ -14,8 +13,6 @@ public sealed class PlacingHint : Component
 {
     public const string PlacingText = "Placing {0}:\ntap an empty lot";
     public const string NoLotText = "No empty lot for {0}:\nunlock a floor, or cancel";
-
-    private bool _menuWasOpen;
 
     /// <summary>The pill with its text and the Cancel button, shown exactly while placing.</summary>
     public GameObject? Hint { get; set; }
@@ -43,11 +40,6 @@ public sealed class PlacingHint : Component
     protected override void OnDisable() => EventSystem.Of(Loop).OnUnhandledBack.RemoveListener(Back);
 
     /// <inheritdoc/>
-    protected override void LateUpdate() =>
-        // Taken after the frame, so a back key next frame knows whether it was the menu's to close.
-        _menuWasOpen = GameManager.Instance?.lowerAnim?.CurrentState == LowerMenuPanel.OpenedState;
-
-    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (HouseController.Instance is { } controller)
@@ -60,9 +52,14 @@ public sealed class PlacingHint : Component
 
     private void Back()
     {
-        if (!_menuWasOpen && Hint is { ActiveSelf: true })
+        if (Hint is { ActiveSelf: true } && Cancel?.GetComponent<RectTransform>() is { } rect && Canvas.FindCanvas(rect.GameObject) is { } canvas)
         {
-            CancelBuild();
+            // Whatever covers the button is closing on this key, and still covers it this frame: its closing is animated.
+            var hit = EventSystem.Of(Loop).Raycast(canvas.CanvasToScreen(rect.WorldRect.Center));
+            if (hit?.GameObject == rect.GameObject)
+            {
+                CancelBuild();
+            }
         }
     }
 

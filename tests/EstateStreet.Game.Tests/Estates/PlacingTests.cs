@@ -112,19 +112,33 @@ public class PlacingTests
         Assert.Equal(Start, rig.Coins);
     }
 
-    [Fact]
-    public void The_back_key_with_the_menu_open_only_closes_the_menu()
+    [Theory]
+    [InlineData("the lower menu")]
+    [InlineData("a reward dialog")]
+    public void The_back_key_leaves_the_build_alone_while_something_covers_the_hint(string cover)
     {
         using var rig = new EstateRig();
         OpenMenu(rig);
         rig.Click(Row(rig, Kiosk).Upgrade!.GameObject);
-        OpenMenu(rig);
+        rig.Host.RunFor(LowerMenuPanel.SlideSeconds + 0.05);
+        if (cover == "the lower menu")
+        {
+            OpenMenu(rig);
+        }
+        else
+        {
+            DialogController.Instance!.OpenDialog("Reward", "100", null, AwardType.Glod, "test");
+            rig.Host.RunFor(DialogController.AnimationSeconds + 0.05);
+        }
 
         UiSystem.Of(rig.Host.Loop).Events.Back();
         rig.Host.Step();
 
-        Assert.Equal(LowerMenuPanel.ClosedState, rig.Manager.lowerAnim!.CurrentState);
         Assert.Equal((Kiosk, AfterPrice), (rig.Controller.houseToBuidingIndex, rig.Coins));
+        if (cover == "the lower menu")
+        {
+            Assert.Equal(LowerMenuPanel.ClosedState, rig.Manager.lowerAnim!.CurrentState);
+        }
     }
 
     [Theory]
