@@ -188,6 +188,22 @@ public class PlacingTests
         }
     }
 
+    [Fact]
+    public void A_scene_change_while_placing_keeps_the_paid_build_for_when_the_street_opens_again()
+    {
+        using var rig = new EstateRig();
+        OpenMenu(rig);
+        rig.Click(Row(rig, Kiosk).Upgrade!.GameObject);
+
+        rig.Host.Loop.Scenes.Load(EstateStreet.Scenes.SceneNames.Game);
+        rig.Host.RunFor(0.05);
+
+        Assert.Equal((Kiosk, AfterPrice), (rig.Controller.houseToBuidingIndex, rig.Coins));
+        rig.Click(rig.Slot(0, 1));
+        Assert.Single(rig.Controller.buidings[Kiosk].buidingDatas);
+        Assert.Equal(AfterPrice, rig.Coins);
+    }
+
     /// <summary>Stored text, and what it may still be worth: the coins a cancel gives back, or null when nothing is owed.</summary>
     public static TheoryData<string, string, string?> Hostile => new()
     {
