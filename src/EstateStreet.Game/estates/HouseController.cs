@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using EstateStreet.Economy;
@@ -31,6 +32,9 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     /// <summary>Where saved types beyond the catalogue are kept when they are dropped (a save from a newer version).</summary>
     public const string BeyondCatalogueKey = BuildingDatasKey + ".beyondCatalogue";
 
+    /// <summary>A build paid for and not placed yet, written in the same save that took its price.</summary>
+    public const string UnplacedBuildKey = "unplacedBuild";
+
     public const int DefaultFloorCount = 2;
     public const int SlotsPerFloor = StreetScene.SlotsPerFloor;
     public const float PlacementDelay = 0.01f;
@@ -59,6 +63,15 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
 
     /// <summary>Home index of the type chosen for construction; −1 when none.</summary>
     public int houseToBuidingIndex { get; private set; } = -1;
+
+    /// <summary>Construct mode is on: a type waits for its slot.</summary>
+    public bool IsPlacing => houseToBuidingIndex >= 0;
+
+    /// <summary>The paid build waiting for its slot, or null (none, or the free first estate).</summary>
+    public UnplacedBuild? unplacedBuild { get; private set; }
+
+    /// <summary>Raised whenever construct mode is switched, for the placing hint and the move button.</summary>
+    public event Action? ConstructModeChanged;
 
     public int floorCount { get; private set; } = DefaultFloorCount;
 
@@ -133,6 +146,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
         }
 
         floorCount = settings.GetInt(FloorCountKey, DefaultFloorCount);
+        ReadUnplacedBuild();
     }
 
     /// <summary>Writes the whole catalogue with its estates to "buildingDatas" and saves at once.</summary>
@@ -220,7 +234,9 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
         }
 
         EnableMove(false);
-        EnableContruct(false, -1);
+
+        // A build waiting for its slot waits on through a rebuild (a new floor may be just what it needs).
+        EnableContruct(IsPlacing, houseToBuidingIndex);
         if (!isUnlockNew)
         {
             OfflinePayment?.Invoke();
@@ -239,6 +255,13 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
 
         var house = Place(slot);
         buidings[index].buidingDatas.Add(new BuidingData { CurrentLevel = -1, Position = new SlotPosition(x, y) });
+        if (unplacedBuild is not null)
+        {
+            // Gone in the save that records the estate: the build is never both owed and placed.
+            unplacedBuild = null;
+            settings.Delete(UnplacedBuildKey);
+        }
+
         SaveData();
         house.UpdateData(index, -1);
         if (index < itemHouses.Count)
@@ -249,10 +272,79 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
         Achievements?.Invoke(BuildEstateAchievement, 1);
     }
 
+    /// <summary>
+    /// The build button: pays <paramref name="price"/> ("0" for the free first estate) for type <paramref name="index"/>
+    /// and enters construct mode. Refused (false, nothing paid) while a build already waits for its slot.
+    /// </summary>
+    public bool BeginBuild(int index, string price)
+    {
+        ArgumentNullException.ThrowIfNull(price);
+        if (IsPlacing || index < 0 || index >= buidings.Count)
+        {
+            return false;
+        }
+
+        MoveMode.Instance?.End();
+
+        // Set before paying, so the menu redraw the payment causes already shows the row placing.
+        houseToBuidingIndex = index;
+        if (GameManager.Instance is { } manager && !StringMath.isZero(price))
+        {
+            // The wallet never goes below "0": what a cancel gives back is what was really taken.
+            var coins = StringMath.clearZeros(manager.totalCoins);
+            var taken = StringMath.isBigger(price, coins) ? coins : StringMath.clearZeros(price);
+            if (!StringMath.isZero(taken))
+            {
+                unplacedBuild = new UnplacedBuild { index = index, price = taken };
+
+                // Written first: the payment's own save carries it.
+                settings.SetString(UnplacedBuildKey, JsonRecord.ToJson(unplacedBuild));
+            }
+
+            manager.AddCoins(price, isMinus: true, isBonus: false);
+        }
+
+        EnableContruct(true, index);
+        return true;
+    }
+
+    /// <summary>Leaves construct mode without a build and gives back what was paid for it, as a refund rather than income.</summary>
+    public void CancelBuild()
+    {
+        if (!IsPlacing)
+        {
+            return;
+        }
+
+        var refund = unplacedBuild?.price;
+        var manager = GameManager.Instance;
+        if (refund is not null && manager is null)
+        {
+            // Nowhere to give it back to: it stays owed, and construct mode with it.
+            return;
+        }
+
+        unplacedBuild = null;
+        settings.Delete(UnplacedBuildKey);
+        EnableContruct(false, -1);
+        if (refund is not null && manager is not null)
+        {
+            // A bonus: no level progress and no earning stamp. Its save carries the deletion above.
+            manager.AddCoins(refund, isMinus: false, isBonus: true);
+        }
+        else
+        {
+            settings.Save();
+        }
+
+        // The first-time hint goes back to where the player now stands: the closed menu.
+        Tutorials.Instance?.Tutortial(0);
+    }
+
     /// <summary>Switches construct mode for every slot, to build type <paramref name="indexToBuild"/> (−1: none); entering it closes the lower menu.</summary>
     public void EnableContruct(bool isEnable, int indexToBuild)
     {
-        houseToBuidingIndex = indexToBuild;
+        houseToBuidingIndex = isEnable ? indexToBuild : -1;
         foreach (var handle in Handles())
         {
             handle.Enabled = isEnable;
@@ -264,7 +356,13 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             // The street must be free to pick a slot on.
             GameManager.Instance?.EnableLowerMenu(false);
         }
+
+        ConstructModeChanged?.Invoke();
+        QueueMenuRefresh();
     }
+
+    /// <summary>The number of empty slots on the street.</summary>
+    public int EmptySlots() => Handles().Count(handle => handle.HouseInSlot is null);
 
     /// <summary>Switches move mode's pointer reception for every slot.</summary>
     public void EnableMove(bool isEnable)
@@ -396,6 +494,65 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             settings.SetString(BeyondCatalogueKey, JsonHelper.ToJson(extra));
             SaveData();
         }
+    }
+
+    /// <summary>
+    /// Takes up a paid build that was waiting for its slot when the game last closed; construct mode resumes once the
+    /// estates are placed. A stored value that cannot be a build this street could have sold is set aside unused; a
+    /// price above what the type costs is cut to it. Either way the original goes under the ".unreadable" key.
+    /// </summary>
+    private void ReadUnplacedBuild()
+    {
+        if (!settings.Has(UnplacedBuildKey))
+        {
+            return;
+        }
+
+        var text = settings.GetString(UnplacedBuildKey);
+        UnplacedBuild? build = null;
+        string? fault = null;
+        try
+        {
+            build = JsonRecord.FromJson<UnplacedBuild>(text);
+        }
+        catch (JsonException ex)
+        {
+            fault = $"not a build ({ex.Message})";
+        }
+
+        if (build is not null)
+        {
+            var price = StringMath.clearZeros(build.price ?? "");
+            if (build.index < 0 || build.index >= buidings.Count)
+            {
+                fault = $"type {build.index} is not in the catalogue of {buidings.Count}";
+            }
+            else if (build.price is null || !price.All(char.IsAsciiDigit))
+            {
+                fault = $"price \"{build.price}\" is not a whole number of coins";
+            }
+            else
+            {
+                var most = buidings[build.index].Price.ToString(CultureInfo.InvariantCulture);
+                if (StringMath.isBigger(price, most))
+                {
+                    Loop.Log.Error($"{UnplacedBuildKey}: price {price} is more than \"{buidings[build.index].Name}\" costs; {most} kept, the original under \"{UnplacedBuildKey}{GameManager.UnreadableSuffix}\"");
+                    settings.SetString(UnplacedBuildKey + GameManager.UnreadableSuffix, text);
+                    settings.SetString(UnplacedBuildKey, JsonRecord.ToJson(new UnplacedBuild { index = build.index, price = most }));
+                    settings.Save();
+                    price = most;
+                }
+
+                unplacedBuild = new UnplacedBuild { index = build.index, price = price };
+                houseToBuidingIndex = build.index;
+                return;
+            }
+        }
+
+        Loop.Log.Error($"{UnplacedBuildKey}: stored text is unreadable: {fault}; nothing to place, the text kept under \"{UnplacedBuildKey}{GameManager.UnreadableSuffix}\"");
+        settings.SetString(UnplacedBuildKey + GameManager.UnreadableSuffix, text);
+        settings.Delete(UnplacedBuildKey);
+        settings.Save();
     }
 
     private GameObject? SlotAt(SlotPosition? position)

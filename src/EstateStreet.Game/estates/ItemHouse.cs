@@ -18,6 +18,8 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
     public const int MaxLevel = 1000;
     public const float PriceGrowth = 1.03f;
     public const string UpgradeEstateAchievement = "UpgradeEstate";
+    public const string PlacingCaption = "Placing...";
+    public const string PlacingLabel = "Placing";
 
     /// <summary>Home index of the type in the catalogue.</summary>
     public int index { get; private set; } = -1;
@@ -85,7 +87,11 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         var coins = Coins;
         var playerLevel = GameManager.Instance?.currentLevel ?? 1;
         var count = type.buidingDatas.Count;
-        if (playerLevel < type.RequireLevel)
+        if (controller.houseToBuidingIndex == index)
+        {
+            ShowPlacing(controller);
+        }
+        else if (playerLevel < type.RequireLevel)
         {
             // Colour and action stay as they were: the button is off either way.
             SetInteractable(false);
@@ -153,7 +159,8 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
             return;
         }
 
-        var affordable = !StringMath.isBigger(price, coins);
+        // One build waits for its slot at a time: a second would take the pointer from the first.
+        var affordable = !StringMath.isBigger(price, coins) && !controller.IsPlacing;
         SetInteractable(affordable);
         if (affordable)
         {
@@ -161,7 +168,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         }
 
         var buildIndex = index;
-        if (buildIndex == 0)
+        if (buildIndex == 0 && !controller.IsPlacing)
         {
             // The first estate is on the house, even with an empty wallet.
             SetInteractable(true);
@@ -219,18 +226,30 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
 
     private void Build(int buildIndex, string price)
     {
-        SoundController.Instance?.PlayFX("click");
-        if (buildIndex != 0)
+        // Paid, and construct mode entered, in one step that a second tap while placing cannot repeat.
+        if (!Controller.BeginBuild(buildIndex, buildIndex != 0 ? price : "0"))
         {
-            GameManager.Instance?.AddCoins(price, isMinus: true, isBonus: false);
+            return;
         }
-        else
+
+        SoundController.Instance?.PlayFX("click");
+        if (buildIndex == 0)
         {
             Tutorials.Instance?.Tutortial(2);
         }
 
-        Controller.EnableContruct(true, buildIndex);
         VibrationsManager.TriggerSuccess();
+    }
+
+    /// <summary>This row's build waits for its slot: the button says so and only closes the menu, so the player can pick one.</summary>
+    private void ShowPlacing(HouseController controller)
+    {
+        ButtonColor = controller.buildColor;
+        SetCaption(PlacingCaption);
+        SetInteractable(true);
+        Level?.Content = PlacingLabel;
+        Description?.Content = "";
+        AddListener(Upgrade, static () => GameManager.Instance?.EnableLowerMenu(false));
     }
 
     private void Accelerate()

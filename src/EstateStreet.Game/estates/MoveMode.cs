@@ -6,7 +6,8 @@ namespace EstateStreet.Estates;
 /// <summary>
 /// Move mode and the one drag it allows at a time, shared by every slot of the street: whether the mode is on, the
 /// estate being dragged, the slot it came from, and the slot (with its estate) it would land in.
-/// Lifecycle: sits on the move button of the game scene; Awake records <see cref="Instance"/>, OnDestroy lets go of it.
+/// Lifecycle: sits on the move button of the game scene; Awake records <see cref="Instance"/>, Start follows the street's
+/// construct mode (the button is off while a build waits for its slot), OnDestroy lets go of both.
 /// A floor rebuild switches the slots' pointer reception off but leaves <see cref="isActive"/> as it was.
 /// </summary>
 public sealed class MoveMode : Component
@@ -20,6 +21,11 @@ public sealed class MoveMode : Component
 
     /// <summary>Shown exactly while move mode is on.</summary>
     public GameObject? Indicator { get; set; }
+
+    /// <summary>The button's face while it can be pressed, and while a build waits for its slot.</summary>
+    public Texture? Face { get; set; }
+
+    public Texture? OffFace { get; set; }
 
     /// <summary>Move mode is on.</summary>
     public bool isActive { get; private set; }
@@ -36,9 +42,15 @@ public sealed class MoveMode : Component
     /// <summary>The estate standing in <see cref="endParent"/> when it was entered, or null.</summary>
     public House? itemAtEndParent { get; set; }
 
-    /// <summary>The move button: flips move mode for every slot; turning it on closes the lower menu.</summary>
+    /// <summary>The move button: flips move mode for every slot; turning it on closes the lower menu. Refused while a build waits for its slot.</summary>
     public void ActiveMoveMode()
     {
+        if (!isActive && HouseController.Instance is { IsPlacing: true })
+        {
+            // Move mode would take the slots' pointer away from the paid build.
+            return;
+        }
+
         isActive = !isActive;
         HouseController.Instance?.EnableMove(isActive);
         if (isActive)
@@ -50,6 +62,15 @@ public sealed class MoveMode : Component
         Indicator?.SetActive(isActive);
     }
 
+    /// <summary>Turns move mode off, if it is on.</summary>
+    public void End()
+    {
+        if (isActive)
+        {
+            ActiveMoveMode();
+        }
+    }
+
     /// <summary>Forgets the drag.</summary>
     public void Clear()
     {
@@ -57,6 +78,16 @@ public sealed class MoveMode : Component
         startParent = null;
         endParent = null;
         itemAtEndParent = null;
+    }
+
+    private void FollowConstructMode()
+    {
+        var placing = HouseController.Instance is { IsPlacing: true };
+        GetComponent<Button>()?.Interactable = !placing;
+        if ((placing ? OffFace : Face) is { } face && GetComponent<Image>() is { } image)
+        {
+            image.Texture = face;
+        }
     }
 
     /// <inheritdoc/>
@@ -67,8 +98,24 @@ public sealed class MoveMode : Component
     }
 
     /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (HouseController.Instance is { } controller)
+        {
+            controller.ConstructModeChanged += FollowConstructMode;
+        }
+
+        FollowConstructMode();
+    }
+
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
+        if (HouseController.Instance is { } controller)
+        {
+            controller.ConstructModeChanged -= FollowConstructMode;
+        }
+
         if (_instance == this)
         {
             _instance = null;

@@ -136,8 +136,12 @@ public class BuildingDataTests
         Assert.Equal((1, 4), (rig.House(1, 3).homeIndex, rig.House(1, 3).data!.CurrentLevel));
         Assert.Equal(2, rig.House(2, 1).homeIndex);
         Assert.Equal(1, payments);
-        Assert.Equal(-1, rig.Controller.houseToBuidingIndex);
-        Assert.All(Enumerable.Range(0, 12), i => Assert.Equal(DragHandle.HiddenColor, rig.Slot(i / 4, i % 4).GetComponent<Image>()!.Color));
+
+        // A build waiting for its slot waits on through the rebuild, on every empty slot the new floors have.
+        Assert.Equal(3, rig.Controller.houseToBuidingIndex);
+        Assert.All(Enumerable.Range(0, 12), i => Assert.Equal(
+            rig.Controller.HouseAt(i / 4, i % 4) is null ? DragHandle.ConstructColor : DragHandle.HiddenColor,
+            rig.Slot(i / 4, i % 4).GetComponent<Image>()!.Color));
 
         var top = rig.Slot(2, 0).GetComponent<RectTransform>()!.WorldRect;
         Assert.Equal(rig.Slot(1, 0).GetComponent<RectTransform>()!.WorldRect.Y + StreetScene.StoreyHeight, top.Y, 3);
