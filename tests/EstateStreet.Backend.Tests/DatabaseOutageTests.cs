@@ -81,6 +81,8 @@ public sealed class ServerOutageCollection
 [Collection(ServerOutageCollection.Name)]
 public sealed class DatabaseOutageTests
 {
+    private const int ServerError = 10001;
+    private const int RequestTooFast = 10018;
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
 
     [SkippableFact]
@@ -126,6 +128,7 @@ public sealed class DatabaseOutageTests
         var answers = new ConcurrentDictionary<string, (string UserId, int Code, bool AfterResume)>();
         int phase = 0; // 0 running, 1 halted, 2 resumed, 3 stop
         int lost = 0;
+        int faults = 0;
 
         async Task LoadAsync(string userId)
         {
@@ -138,6 +141,17 @@ public sealed class DatabaseOutageTests
                     try
                     {
                         var answer = await service.Api.ChangeAsync(userId, 1, requestId: requestId);
+                        if (answer.Code is ServerError or RequestTooFast)
+                        {
+                            // Neither says anything of an earlier try that may have committed: the game's outbox
+                            // sends such a change again under the same id, and so does this load.
+                            if (answer.Code == ServerError)
+                            {
+                                Interlocked.Increment(ref faults);
+                            }
+                            await Task.Delay(20);
+                            continue;
+                        }
                         answers[requestId] = (userId, answer.Code, afterResume);
                         break;
                     }
@@ -147,10 +161,6 @@ public sealed class DatabaseOutageTests
                         Interlocked.Increment(ref lost);
                     }
                 }
-                if (answers[requestId].Code != 0)
-                {
-                    await Task.Delay(5);
-                }
             }
         }
 
@@ -159,15 +169,15 @@ public sealed class DatabaseOutageTests
         await WaitForAsync(() => Answered(a => a.Code == 0) >= 100 ? true : (bool?)null, "the load to get going");
         ThrowawayServer.Run("halt", folder!);
         Volatile.Write(ref phase, 1);
-        await WaitForAsync(() => Answered(a => a.Code != 0) >= 16 ? true : (bool?)null, "changes refused while the server is down");
+        await WaitForAsync(() => Volatile.Read(ref faults) >= 16 ? true : (bool?)null, "server faults while the server is down");
         ThrowawayServer.Run("resume", folder!);
         Volatile.Write(ref phase, 2);
         await WaitForAsync(() => Answered(a => a.AfterResume && a.Code == 0) >= 200 ? true : (bool?)null, "the load to go on after the restart");
         Volatile.Write(ref phase, 3);
         await Task.WhenAll(load);
 
-        // Sent after the server was back, nothing failed; and each change is in the ledger exactly when it was answered so.
-        Assert.DoesNotContain(answers.Values, a => a.AfterResume && a.Code != 0);
+        // Every change was answered at last, none refused; each is in the ledger exactly when it was answered so.
+        Assert.DoesNotContain(answers.Values, a => a.Code != 0);
         var applied = new HashSet<string>();
         using (var connection = TestDatabase.Open(service.Database))
         using (var command = connection.CreateCommand())
