@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -57,7 +58,10 @@ public sealed class CatalogTests(CatalogServer server) : BackendTest<CatalogServ
         Assert.NotEqual(products[0].GetProperty("appWithdrawChannelId").GetInt32(), products[1].GetProperty("appWithdrawChannelId").GetInt32());
         foreach (var product in products)
         {
-            Assert.InRange(product.GetProperty("cost").GetInt32(), 1, 10_000);
+            // Priced at the rate the game shows beside the gem counter: "$5" costs five dollars' worth of gems.
+            var dollars = System.Text.RegularExpressions.Regex.Match(product.GetProperty("name").GetString()!, @"\$([0-9]+)$");
+            Assert.True(dollars.Success, product.GetProperty("name").GetString());
+            Assert.Equal(long.Parse(dollars.Groups[1].Value, CultureInfo.InvariantCulture) * GemMoney.GemsPerDollar, product.GetProperty("cost").GetInt64());
             Assert.Equal("Gem", product.GetProperty("appDataParamName").GetString());
             await AssertPictureAsync(product.GetProperty("img").GetString()!);
             await AssertPictureAsync(product.GetProperty("appDataParamImg").GetString()!);

@@ -73,7 +73,7 @@ public sealed class StandaloneTests : IDisposable
             using var api = new ApiClient($"http://127.0.0.1:{port}", TimeProvider.System);
             var register = ApiClient.Fields(api.Now, null, [], secret: "env-secret");
             string userId = (await api.PostRawAsync("sign/register", ApiClient.Json(register))).Text("userId");
-            var gems = ApiClient.Fields(api.Now, userId, [("dataKey", "gem"), ("value", 1500), ("source", "test"), ("type", "increase")], secret: "env-secret");
+            var gems = ApiClient.Fields(api.Now, userId, [("dataKey", "gem"), ("value", GemMoney.GemsPerDollar), ("source", "test"), ("type", "increase")], secret: "env-secret");
             Assert.Equal(0, (await api.PostRawAsync("sign/user/data/change", ApiClient.Json(gems))).Code);
             var withdraw = ApiClient.Fields(api.Now, userId,
                 [("productId", 1), ("countryId", 2), ("phone", "+44 20 7946 0958"), ("email", "payout.person@example.com")], secret: "env-secret");

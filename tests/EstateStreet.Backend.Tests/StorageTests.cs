@@ -57,7 +57,7 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
             Ledger.Execute(database, TestDatabase.IsPostgres
                 ? $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({PostgresSchema.Version + 1})"
                 : $"PRAGMA user_version = {SqliteSchema.Version + 1}");
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(
+            var error = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => EmbeddedBackend.StartAsync(
                 new EmbeddedBackendOptions { DatabasePath = database, AppKey = "k", AppSecret = "s" }));
             Assert.Contains("newer", error.Message, StringComparison.Ordinal);
             Assert.Equal(TestDatabase.IsPostgres ? 1 : 0, Ledger.Count(database, TestDatabase.IsPostgres

@@ -49,6 +49,13 @@ public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<Backe
             await Envelope.Refuse(denied, Messages.For(denied)).ExecuteAsync(context).ConfigureAwait(false);
             return;
         }
+        // Endpoints used before a login are limited by the caller's address instead.
+        if (!endpoint.RequiresUser && !endpoint.AdmitsInItsWork
+            && await players.AdmitAddressAsync(ClientAddress.Of(context), request!.Now).ConfigureAwait(false) is { } tooFast)
+        {
+            await Envelope.Refuse(tooFast, Messages.For(tooFast)).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
         context.Features.Set(request);
         await next(context).ConfigureAwait(false);
     }
@@ -59,7 +66,7 @@ public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<Backe
         string? userId;
         try
         {
-            timestampText = fields.RequiredText("timestamp", 20);
+            timestampText = fields.RequiredTextOrNumber("timestamp", 20);
             appKey = fields.RequiredText("appKey", 128);
             fields.RequiredText("version", 64);
             sign = fields.RequiredText("sign", 64);
