@@ -3,7 +3,6 @@ using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
 using EstateStreet.Backend.Storage;
 using System.Net;
-using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 
@@ -30,9 +29,6 @@ public static class BackendHost
         builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
         builder.Services.AddSingleton<WithdrawalService>();
         builder.Services.AddSingleton(services => new PublicLinks(services.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl));
-        // Links are built on the request's host unless PublicBaseUrl says where players reach us: then any host may ask.
-        builder.Services.AddOptions<HostFilteringOptions>().Configure<IOptions<BackendOptions>>((filter, settings) =>
-            filter.AllowedHosts = settings.Value.PublicBaseUrl.Length > 0 ? ["*"] : BackendOptions.Split(settings.Value.AllowedHosts));
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<BackendOptions>>((forwarded, settings) =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost;
@@ -57,7 +53,7 @@ public static class BackendHost
         {
             app.UseForwardedHeaders();
         }
-        app.UseHostFiltering();
+        app.UseMiddleware<HostCheck>();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<EnvelopeErrors>();
         app.UseMiddleware<SignedRequestMiddleware>();

@@ -57,6 +57,37 @@ public sealed class InviteTests(InviteServer server) : BackendTest<InviteServer>
     }
 
     [Fact]
+    public async Task The_user_info_holds_every_member_of_the_record_with_its_type()
+    {
+        var first = await PlayerAsync();
+        var second = await PlayerAsync();
+        var info = await Api.GetAsync("h5/userInfo", second.Id);
+        var members = info.Data.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.ValueKind);
+        foreach (string number in new[] { "id", "appId", "inviterFakeAmount", "invitedFakeAmount", "inviteAmount", "inviteReward", "appDataParamId", "inviteRewardAmount", "fillInviteRewardAmount" })
+        {
+            Assert.True(members.TryGetValue(number, out var kind) && kind == System.Text.Json.JsonValueKind.Number, number);
+        }
+        foreach (string text in new[] { "inviteCode", "fromInviteCode", "lastLoginAt", "createdAt", "updatedAt", "appName", "appDataParamImg", "appDataParamName", "dataKey", "inviteUrl" })
+        {
+            Assert.True(members.TryGetValue(text, out var kind) && kind == System.Text.Json.JsonValueKind.String, text);
+        }
+        // Record numbers follow the order players joined in.
+        long firstId = (await Api.GetAsync("h5/userInfo", first.Id)).Data.GetProperty("id").GetInt64();
+        Assert.True(firstId >= 1);
+        Assert.Equal(firstId + 1, info.Data.GetProperty("id").GetInt64());
+        Assert.Equal((1, "Estate Street"), (info.Data.GetProperty("appId").GetInt32(), info.Text("appName")));
+        Assert.Equal((0, 0), (info.Data.GetProperty("inviterFakeAmount").GetInt32(), info.Data.GetProperty("invitedFakeAmount").GetInt32()));
+        Assert.Equal(info.Text("createdAt"), info.Text("updatedAt"));
+
+        // A login an hour later is the record's latest change.
+        Server.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(0, (await Api.PostAsync("sign/user/login", second.Id)).Code);
+        var later = await Api.GetAsync("h5/userInfo", second.Id);
+        Assert.Equal(later.Text("lastLoginAt"), later.Text("updatedAt"));
+        Assert.NotEqual(later.Text("createdAt"), later.Text("updatedAt"));
+    }
+
+    [Fact]
     public async Task Unknown_and_own_codes_are_refused_and_pay_nothing()
     {
         var player = await PlayerAsync();
