@@ -1,8 +1,8 @@
+using System.Net;
 using EstateStreet.Backend.Api;
 using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
 using EstateStreet.Backend.Storage;
-using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 

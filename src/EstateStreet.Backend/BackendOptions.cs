@@ -47,7 +47,7 @@ public sealed class BackendOptions : IValidatableObject
     [Range(typeof(decimal), "0", "1000000000000")]
     public decimal MaxChangeValue { get; set; } = 100_000;
 
-    /// <summary>The most gems one user may gain in one UTC day (spending is not counted).</summary>
+    /// <summary>The most gems one user may gain in one UTC day, invitation rewards included (spending is not counted).</summary>
     [Range(typeof(decimal), "0", "1000000000000")]
     public decimal DailyGemLimit { get; set; } = 50_000;
 

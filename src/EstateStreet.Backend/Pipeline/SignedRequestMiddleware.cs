@@ -9,7 +9,8 @@ namespace EstateStreet.Backend.Pipeline;
 /// <summary>
 /// The one pipeline in front of every signed endpoint: reads the fields, checks the app key and the signature
 /// (constant time), the timestamp against the service's clock, and, for endpoints of a logged-in user, that the
-/// user is known, not banned (writes) and within its rate; then hands the endpoint a <see cref="SignedRequest"/>.
+/// user is known, not banned (writes) and within its rate (for the others, the caller's address is within its
+/// rate); then hands the endpoint a <see cref="SignedRequest"/>.
 /// Anything wrong is answered here with a refusal envelope.
 /// </summary>
 public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<BackendOptions> options, TimeProvider time, PlayerService players)
