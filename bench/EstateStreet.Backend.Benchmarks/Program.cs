@@ -37,6 +37,8 @@ try
         {
             s.RateLimitPerSecond = 1_000_000;
             s.RateLimitBurst = 1_000_000;
+            s.AddressRateLimitPerSecond = 1_000_000;
+            s.AddressRateLimitBurst = 1_000_000;
             s.DailyGemLimit = 1_000_000_000_000;
             s.MediaFolder = Path.Combine(folder, "media");
             s.DatabaseConnections = Math.Max(clients, 1);

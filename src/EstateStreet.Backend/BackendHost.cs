@@ -1,7 +1,9 @@
+using System.Net;
 using EstateStreet.Backend.Api;
 using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
 using EstateStreet.Backend.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 
 namespace EstateStreet.Backend;
@@ -26,6 +28,18 @@ public static class BackendHost
         builder.Services.AddSingleton<InvitationService>();
         builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
         builder.Services.AddSingleton<WithdrawalService>();
+        builder.Services.AddSingleton(services => new PublicLinks(services.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl));
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<BackendOptions>>((forwarded, settings) =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost;
+            // Empty lists would mean "believe everyone"; only the configured proxies are believed.
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (string proxy in BackendOptions.Split(settings.Value.TrustedProxies))
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+        });
         return builder;
     }
 
@@ -35,6 +49,11 @@ public static class BackendHost
         ArgumentNullException.ThrowIfNull(app);
         app.Services.GetRequiredService<IBackendStore>();
         app.Services.GetRequiredService<MediaLibrary>();
+        if (BackendOptions.Split(app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.TrustedProxies).Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+        app.UseMiddleware<HostCheck>();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<EnvelopeErrors>();
         app.UseMiddleware<SignedRequestMiddleware>();
@@ -57,8 +76,19 @@ public static class BackendHost
     public static bool IsServerDatabase(string database) =>
         database.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
 
-    internal static IBackendStore OpenStore(BackendOptions options, TimeProvider time) =>
-        IsServerDatabase(options.Database)
-            ? PostgresBackendStore.Open(options.Database, options.DatabaseConnections, time)
-            : SqliteBackendStore.Open(options.Database, time);
+    /// <summary>Opens the configured database; any reason it cannot be used is a <see cref="DatabaseUnavailableException"/>.</summary>
+    internal static IBackendStore OpenStore(BackendOptions options, TimeProvider time)
+    {
+        try
+        {
+            return IsServerDatabase(options.Database)
+                ? PostgresBackendStore.Open(options.Database, options.DatabaseConnections, time)
+                : SqliteBackendStore.Open(options.Database, time);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+            or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw DatabaseUnavailableException.From(options.Database, e);
+        }
+    }
 }

@@ -11,6 +11,7 @@ namespace EstateStreet.Backend;
 /// client.apiHost = backend.BaseUrl; // "http://127.0.0.1:PORT", no trailing slash
 /// </code>
 /// Settings files and environment variables are not read; everything comes from <see cref="EmbeddedBackendOptions"/>.
+/// Links in answers are built on <see cref="BaseUrl"/> unless the settings name a PublicBaseUrl.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
@@ -48,6 +49,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             app.MapEstateBackend();
             await app.StartAsync(cancellation).ConfigureAwait(false);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            app.Services.GetRequiredService<PublicLinks>().UseIfUnset(address);
             return new EmbeddedBackend(app, address.TrimEnd('/'));
         }
         catch

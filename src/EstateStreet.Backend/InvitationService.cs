@@ -35,10 +35,15 @@ public sealed class InvitationService(IBackendStore store, PlayerService players
             {
                 return ReqCode.InvitationCodeValid;
             }
-            long atMs = admission.Now.ToUnixTimeMilliseconds();
-            session.SetInviter(user.Id, inviter.Id, inviter.InviteCode, atMs);
-            PlayerService.Credit(session, user.Id, PlayerService.GemKey, _options.FillInviteRewardAmount, InviteeSource, atMs);
-            PlayerService.Credit(session, inviter.Id, PlayerService.GemKey, _options.InviteRewardAmount, InviterSource, atMs);
+            // Invitation gems count toward each player's daily gem limit like any other gain. A player over it enters
+            // the code another day; an inviter over it gets what still fits, so no invitee is turned away for them.
+            if (!players.FitsDailyLimit(session, user.Id, _options.FillInviteRewardAmount, admission.Now))
+            {
+                return ReqCode.ExceedsDailyLimit;
+            }
+            session.SetInviter(user.Id, inviter.Id, inviter.InviteCode, admission.Now.ToUnixTimeMilliseconds());
+            players.CreditGemsWithinDailyLimit(session, user.Id, _options.FillInviteRewardAmount, InviteeSource, admission.Now);
+            players.CreditGemsWithinDailyLimit(session, inviter.Id, _options.InviteRewardAmount, InviterSource, admission.Now);
             return ReqCode.Success;
         });
 

@@ -18,24 +18,34 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
 
     private readonly BackendOptions _options = options.Value;
 
-    public Task<UserRecord> RegisterAsync(DateTimeOffset now) => store.RunAsync(session => CreateUser(session, now));
+    /// <summary>A new user, unless <paramref name="address"/> is over its rate.</summary>
+    public Task<(ReqCode Code, UserRecord? User)> RegisterAsync(string address, DateTimeOffset now) =>
+        store.RunAsync<(ReqCode, UserRecord?)>(session =>
+            TakeAddressToken(session, address, now) ? (ReqCode.Success, CreateUser(session, now)) : (ReqCode.RequestTooFast, null));
 
-    /// <summary>Logs a user in; a missing or unknown id (a reset database, a stale device) gets a new user.</summary>
-    public Task<(ReqCode Code, UserRecord? User)> LoginAsync(string? userId, DateTimeOffset now) =>
+    /// <summary>
+    /// Logs a user in; a missing or unknown id (a reset database, a stale device) gets a new user, counted against
+    /// <paramref name="address"/>'s rate as a registration is.
+    /// </summary>
+    public Task<(ReqCode Code, UserRecord? User)> LoginAsync(string? userId, string address, DateTimeOffset now) =>
         store.RunAsync<(ReqCode, UserRecord?)>(session =>
         {
             var user = userId is null ? null : session.FindUser(userId);
             if (user is null)
             {
-                return (ReqCode.Success, CreateUser(session, now));
+                return TakeAddressToken(session, address, now) ? (ReqCode.Success, CreateUser(session, now)) : (ReqCode.RequestTooFast, null);
             }
             if (!TakeToken(session, user, now))
             {
                 return (ReqCode.RequestTooFast, null);
             }
             session.SetLastLogin(user.Id, now.ToUnixTimeMilliseconds());
-            return (ReqCode.Success, user with { LastLoginAtMs = now.ToUnixTimeMilliseconds() });
+            return (ReqCode.Success, user with { LastLoginAtMs = now.ToUnixTimeMilliseconds(), UpdatedAtMs = now.ToUnixTimeMilliseconds() });
         });
+
+    /// <summary>The rate check of an endpoint used without a login, by the caller's address.</summary>
+    public Task<ReqCode?> AdmitAddressAsync(string address, DateTimeOffset now) =>
+        store.RunAsync<ReqCode?>(session => TakeAddressToken(session, address, now) ? null : ReqCode.RequestTooFast);
 
     /// <summary>The user checks on their own, for endpoints whose work does not run them itself.</summary>
     public Task<ReqCode?> AdmitAsync(Admission admission) => store.RunAsync(session => Admit(session, admission));
@@ -122,6 +132,27 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
 
     private static ChangeAnswer Refuse(ReqCode code, string message) => new(code, message, null);
 
+    /// <summary>
+    /// Credits up to <paramref name="amount"/> gems of a reward with its ledger row, as much as today's gem limit still
+    /// allows, and counts it toward that limit; returns what was credited.
+    /// </summary>
+    internal decimal CreditGemsWithinDailyLimit(IStoreSession session, string userId, decimal amount, string source, DateTimeOffset now)
+    {
+        long day = now.ToUnixTimeSeconds() / 86_400;
+        decimal gained = session.GetDailyGain(userId, GemKey, day);
+        decimal credited = Math.Max(0, Math.Min(amount, _options.DailyGemLimit - gained));
+        if (credited > 0)
+        {
+            Credit(session, userId, GemKey, credited, source, now.ToUnixTimeMilliseconds());
+            session.SetDailyGain(userId, GemKey, day, gained + credited);
+        }
+        return credited;
+    }
+
+    /// <summary>Whether <paramref name="amount"/> more gems still fit in today's gem limit of the user.</summary>
+    internal bool FitsDailyLimit(IStoreSession session, string userId, decimal amount, DateTimeOffset now) =>
+        session.GetDailyGain(userId, GemKey, now.ToUnixTimeSeconds() / 86_400) + amount <= _options.DailyGemLimit;
+
     /// <summary>Adds <paramref name="delta"/> to a value with its ledger row; the caller has checked that it may.</summary>
     internal static decimal Credit(IStoreSession session, string userId, string dataKey, decimal delta, string source, long atMs)
     {
@@ -177,6 +208,21 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         return true;
     }
 
+    // The same bucket for an address, kept in its own table: registrations and the catalog lists come from no user.
+    private bool TakeAddressToken(IStoreSession session, string address, DateTimeOffset now)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        var (stored, atMs) = session.AddressBucket(address, _options.AddressRateLimitBurst, nowMs);
+        double elapsed = Math.Max(0, nowMs - atMs) / 1000.0;
+        double tokens = Math.Min(_options.AddressRateLimitBurst, stored + (elapsed * _options.AddressRateLimitPerSecond));
+        if (tokens < 1)
+        {
+            return false;
+        }
+        session.SetAddressBucket(address, tokens - 1, Math.Max(nowMs, atMs));
+        return true;
+    }
+
     private UserRecord CreateUser(IStoreSession session, DateTimeOffset now)
     {
         string code = Ids.NewInviteCode();
@@ -189,7 +235,7 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
             code = Ids.NewInviteCode();
         }
         long atMs = now.ToUnixTimeMilliseconds();
-        var user = new UserRecord(Ids.NewUserId(), code, atMs, atMs, false, false, false, false, false, _options.RateLimitBurst, atMs);
+        var user = new UserRecord(Ids.NewUserId(), code, atMs, atMs, false, false, false, false, false, _options.RateLimitBurst, atMs, UpdatedAtMs: atMs);
         session.InsertUser(user);
         return user;
     }

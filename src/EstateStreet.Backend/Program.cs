@@ -1,4 +1,5 @@
 using EstateStreet.Backend;
+using EstateStreet.Backend.Storage;
 using Microsoft.Extensions.Options;
 
 // appsettings.json is read from beside the program, whichever folder it is started in.
@@ -16,10 +17,10 @@ if (args.Length > 0 && args[0] == OperatorCommand.Name)
     {
         return await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error);
     }
-    catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or ArgumentException)
+    catch (DatabaseUnavailableException e)
     {
-        await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot open the database: " + e.Message);
-        return 1;
+        await Console.Error.WriteLineAsync("EstateStreet.Backend: " + e.Message);
+        return 2;
     }
 }
 
@@ -35,5 +36,10 @@ try
 catch (OptionsValidationException e)
 {
     await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot start: " + string.Join(" ", e.Failures));
+    return 2;
+}
+catch (DatabaseUnavailableException e)
+{
+    await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot start: " + e.Message);
     return 2;
 }

@@ -80,9 +80,9 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
         return (ReqCode.Success, "success", id);
     }
 
-    /// <summary>Newest first; only pending ones unless <paramref name="all"/>.</summary>
-    public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(bool all, int limit = 500) =>
-        store.RunAsync(session => session.ListWithdrawals(all ? null : WithdrawalRecord.Pending, limit));
+    /// <summary>All of them, the oldest pending first (the next to decide); only pending ones unless <paramref name="all"/>.</summary>
+    public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(bool all) =>
+        store.RunAsync(session => session.ListWithdrawals(pendingOnly: !all));
 
     /// <summary>Approves or rejects a pending withdrawal; a rejection refunds its cost. A decided one stays as it is.</summary>
     public Task<Decision> DecideAsync(long id, bool approve, DateTimeOffset now) =>

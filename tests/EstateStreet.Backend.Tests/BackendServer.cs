@@ -45,6 +45,8 @@ public class BackendServer : IAsyncLifetime
             {
                 settings.RateLimitPerSecond = 1_000_000;
                 settings.RateLimitBurst = 1_000_000;
+                settings.AddressRateLimitPerSecond = 1_000_000;
+                settings.AddressRateLimitBurst = 1_000_000;
                 settings.DatabaseConnections = 8;
                 settings.MediaFolder = MediaFolder;
                 Configure(settings);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 
@@ -57,7 +58,10 @@ public sealed class CatalogTests(CatalogServer server) : BackendTest<CatalogServ
         Assert.NotEqual(products[0].GetProperty("appWithdrawChannelId").GetInt32(), products[1].GetProperty("appWithdrawChannelId").GetInt32());
         foreach (var product in products)
         {
-            Assert.InRange(product.GetProperty("cost").GetInt32(), 1, 10_000);
+            // Priced at the rate the game shows beside the gem counter: "$5" costs five dollars' worth of gems.
+            var dollars = System.Text.RegularExpressions.Regex.Match(product.GetProperty("name").GetString()!, @"\$([0-9]+)$");
+            Assert.True(dollars.Success, product.GetProperty("name").GetString());
+            Assert.Equal(long.Parse(dollars.Groups[1].Value, CultureInfo.InvariantCulture) * GemMoney.GemsPerDollar, product.GetProperty("cost").GetInt64());
             Assert.Equal("Gem", product.GetProperty("appDataParamName").GetString());
             await AssertPictureAsync(product.GetProperty("img").GetString()!);
             await AssertPictureAsync(product.GetProperty("appDataParamImg").GetString()!);
@@ -68,9 +72,10 @@ public sealed class CatalogTests(CatalogServer server) : BackendTest<CatalogServ
     }
 
     [Fact]
-    public async Task Every_link_follows_the_host_the_request_came_to()
+    public async Task Every_link_is_built_on_the_services_own_address_whatever_host_is_asked_for()
     {
-        using var proxied = new ApiClient(Server.Backend.BaseUrl, Server.Time) { Host = "estate.test:8443" };
+        // Another loopback name and port than the service's: still answered, but links do not follow it.
+        using var proxied = new ApiClient(Server.Backend.BaseUrl, Server.Time) { Host = "localhost:8443" };
         string userId = await Api.RegisterAsync();
         var links = new List<string>();
         links.AddRange(List(await proxied.GetAsync("h5/countries", null)).Select(c => c.GetProperty("img").GetString()!));
@@ -83,9 +88,8 @@ public sealed class CatalogTests(CatalogServer server) : BackendTest<CatalogServ
             .SelectMany(e => e.GetProperty("ads").EnumerateArray()).Select(a => a.GetProperty("icon").GetString()!));
         links.Add((await proxied.GetAsync("h5/userInfo", userId)).Text("appDataParamImg"));
         Assert.True(links.Count > 10);
-        Assert.All(links, link => Assert.StartsWith("http://estate.test:8443/media/", link, StringComparison.Ordinal));
-        // The same pictures by the service's own address.
-        await AssertPictureAsync(links[0].Replace("http://estate.test:8443", Server.Backend.BaseUrl, StringComparison.Ordinal));
+        Assert.All(links, link => Assert.StartsWith(Server.Backend.BaseUrl + "/media/", link, StringComparison.Ordinal));
+        await AssertPictureAsync(links[0]);
     }
 
     [Fact]

@@ -57,6 +57,37 @@ public sealed class InviteTests(InviteServer server) : BackendTest<InviteServer>
     }
 
     [Fact]
+    public async Task The_user_info_holds_every_member_of_the_record_with_its_type()
+    {
+        var first = await PlayerAsync();
+        var second = await PlayerAsync();
+        var info = await Api.GetAsync("h5/userInfo", second.Id);
+        var members = info.Data.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.ValueKind);
+        foreach (string number in new[] { "id", "appId", "inviterFakeAmount", "invitedFakeAmount", "inviteAmount", "inviteReward", "appDataParamId", "inviteRewardAmount", "fillInviteRewardAmount" })
+        {
+            Assert.True(members.TryGetValue(number, out var kind) && kind == System.Text.Json.JsonValueKind.Number, number);
+        }
+        foreach (string text in new[] { "inviteCode", "fromInviteCode", "lastLoginAt", "createdAt", "updatedAt", "appName", "appDataParamImg", "appDataParamName", "dataKey", "inviteUrl" })
+        {
+            Assert.True(members.TryGetValue(text, out var kind) && kind == System.Text.Json.JsonValueKind.String, text);
+        }
+        // Record numbers follow the order players joined in.
+        long firstId = (await Api.GetAsync("h5/userInfo", first.Id)).Data.GetProperty("id").GetInt64();
+        Assert.True(firstId >= 1);
+        Assert.Equal(firstId + 1, info.Data.GetProperty("id").GetInt64());
+        Assert.Equal((1, "Estate Street"), (info.Data.GetProperty("appId").GetInt32(), info.Text("appName")));
+        Assert.Equal((0, 0), (info.Data.GetProperty("inviterFakeAmount").GetInt32(), info.Data.GetProperty("invitedFakeAmount").GetInt32()));
+        Assert.Equal(info.Text("createdAt"), info.Text("updatedAt"));
+
+        // A login an hour later is the record's latest change.
+        Server.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(0, (await Api.PostAsync("sign/user/login", second.Id)).Code);
+        var later = await Api.GetAsync("h5/userInfo", second.Id);
+        Assert.Equal(later.Text("lastLoginAt"), later.Text("updatedAt"));
+        Assert.NotEqual(later.Text("createdAt"), later.Text("updatedAt"));
+    }
+
+    [Fact]
     public async Task Unknown_and_own_codes_are_refused_and_pay_nothing()
     {
         var player = await PlayerAsync();
@@ -117,5 +148,68 @@ public sealed class InviteTests(InviteServer server) : BackendTest<InviteServer>
             Ledger.Text(Server.Database, "SELECT source_channel FROM users WHERE id = @u", ("@u", player.Id)));
         Assert.Equal(10002, (await Api.PostAsync("new/sourceChannelsCount", null, ("uniqueKey", "x"))).Code);
         Assert.Equal(10000, (await Api.PostAsync("new/sourceChannelsCount", player.Id, ("uniqueKey", new string('x', 600)))).Code);
+    }
+}
+
+public sealed class InviteCapServer : BackendServer
+{
+    protected override void Configure(BackendOptions settings)
+    {
+        settings.DailyGemLimit = 100;
+        settings.InviteRewardAmount = 50;
+        settings.FillInviteRewardAmount = 20;
+    }
+}
+
+/// <summary>Invitation gems count toward each player's daily gem limit, as every other gain does.</summary>
+public sealed class InviteCapTests(InviteCapServer server) : BackendTest<InviteCapServer>(server)
+{
+    private async Task<(string Id, string Code)> PlayerAsync()
+    {
+        var answer = await Api.PostAsync("sign/register", null);
+        return (answer.Text("userId"), answer.Text("inviteCode"));
+    }
+
+    private Task<Answer> InviteAsync(string userId, string code) => Api.PostAsync("h5/invite", userId, ("fromInviteCode", code));
+
+    [Fact]
+    public async Task An_inviter_gains_no_more_in_a_day_than_the_limit_and_more_the_next_day()
+    {
+        Server.Time.Advance(TimeSpan.FromDays(1));
+        var inviter = await PlayerAsync();
+        var invitees = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => PlayerAsync()));
+        foreach (var invitee in invitees.Take(3))
+        {
+            Assert.Equal(0, (await InviteAsync(invitee.Id, inviter.Code)).Code);
+            Assert.Equal(20m, await Api.BalanceAsync(invitee.Id));
+        }
+        // 50 + 50 + nothing: the third invitee still got their 20.
+        Assert.Equal(100m, await Api.BalanceAsync(inviter.Id));
+        Assert.Equal(10022, (await Api.ChangeAsync(inviter.Id, 1, "level2")).Code);
+        var info = await Api.GetAsync("h5/userInfo", inviter.Id);
+        Assert.Equal((3, 100), (info.Data.GetProperty("inviteAmount").GetInt32(), info.Data.GetProperty("inviteReward").GetInt32()));
+
+        Server.Time.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(0, (await InviteAsync(invitees[3].Id, inviter.Code)).Code);
+        Assert.Equal(150m, await Api.BalanceAsync(inviter.Id));
+    }
+
+    [Fact]
+    public async Task A_player_at_the_limit_enters_a_code_another_day()
+    {
+        Server.Time.Advance(TimeSpan.FromDays(1));
+        var inviter = await PlayerAsync();
+        var invitee = await PlayerAsync();
+        Assert.Equal(0, (await Api.ChangeAsync(invitee.Id, 90, "level2")).Code);
+        Assert.Equal(10022, (await InviteAsync(invitee.Id, inviter.Code)).Code);
+        Assert.Equal((90m, 0m), (await Api.BalanceAsync(invitee.Id), await Api.BalanceAsync(inviter.Id)));
+        Assert.False((await Api.PostAsync("sign/user/login", invitee.Id)).Data.GetProperty("hasFilledInviteCode").GetBoolean());
+
+        Server.Time.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(0, (await InviteAsync(invitee.Id, inviter.Code)).Code);
+        Assert.Equal((110m, 50m), (await Api.BalanceAsync(invitee.Id), await Api.BalanceAsync(inviter.Id)));
+        // The invitation gems count toward today's limit too.
+        Assert.Equal(10022, (await Api.ChangeAsync(invitee.Id, 81, "level3")).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(invitee.Id, 80, "level3")).Code);
     }
 }

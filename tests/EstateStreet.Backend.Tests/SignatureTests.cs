@@ -44,6 +44,12 @@ public sealed class SignatureTests(SignatureServer server) : BackendTest<Signatu
     {
         var signed = vector.Fields.Append(("sign", vector.Sign, false)).ToList();
         var answer = await Api.GetRawAsync("time", signed);
+        if (vector.Fields.Any(f => f.Value.Any(char.IsControl)))
+        {
+            // Signed alike on both sides, but the service takes no control characters in any field.
+            Assert.Equal(10000, answer.Code);
+            return;
+        }
         // "time" ignores the window, so the vectors' fixed timestamps are fine.
         Assert.Equal(vector.Secret == BackendServer.Secret ? 0 : 10009, answer.Code);
 

@@ -73,7 +73,7 @@ public sealed class StandaloneTests : IDisposable
             using var api = new ApiClient($"http://127.0.0.1:{port}", TimeProvider.System);
             var register = ApiClient.Fields(api.Now, null, [], secret: "env-secret");
             string userId = (await api.PostRawAsync("sign/register", ApiClient.Json(register))).Text("userId");
-            var gems = ApiClient.Fields(api.Now, userId, [("dataKey", "gem"), ("value", 1500), ("source", "test"), ("type", "increase")], secret: "env-secret");
+            var gems = ApiClient.Fields(api.Now, userId, [("dataKey", "gem"), ("value", GemMoney.GemsPerDollar), ("source", "test"), ("type", "increase")], secret: "env-secret");
             Assert.Equal(0, (await api.PostRawAsync("sign/user/data/change", ApiClient.Json(gems))).Code);
             var withdraw = ApiClient.Fields(api.Now, userId,
                 [("productId", 1), ("countryId", 2), ("phone", "+44 20 7946 0958"), ("email", "payout.person@example.com")], secret: "env-secret");
@@ -99,6 +99,138 @@ public sealed class StandaloneTests : IDisposable
         Assert.Equal((1, true), (status, errors.Contains("already rejected", StringComparison.Ordinal)));
         (status, _, errors) = await RunAsync(environment, "withdrawals", "approve");
         Assert.Equal((2, true), (status, errors.Contains("usage", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, string> UnusableDatabases()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "a path under /proc", "/proc/estate-street/backend.db" },
+            { "/proc itself as the file", "/proc" },
+            { "PostgreSQL on a port nobody listens on", $"Host=127.0.0.1;Port={FreePort()};Username=estate;Password=hunter2-never-shown;Database=estate;Timeout=5" },
+        };
+        if (TestDatabase.PostgresServer is { } server)
+        {
+            var wrong = new Npgsql.NpgsqlConnectionStringBuilder(server) { Password = "hunter2-never-shown" };
+            data.Add("PostgreSQL with a wrong password", wrong.ConnectionString);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableDatabases))]
+    public async Task A_database_that_cannot_be_opened_ends_the_service_and_the_operator_command_with_one_line(string what, string database)
+    {
+        var environment = new Dictionary<string, string?> { ["Backend__AppSecret"] = "env-secret", ["Backend__Database"] = database };
+        string? realPassword = TestDatabase.PostgresServer is { } server ? new Npgsql.NpgsqlConnectionStringBuilder(server).Password : null;
+        foreach (var args in new[] { new[] { "--urls", "http://127.0.0.1:0" }, new[] { "withdrawals", "list" } })
+        {
+            var (status, _, errors) = await RunAsync(environment, args);
+            string line = errors.TrimEnd('\n', '\r');
+            Assert.True(status == 2, $"{what}, {args[0]}: status {status}: {errors}");
+            Assert.DoesNotContain('\n', line);
+            Assert.Contains("cannot open", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("hunter2", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
+            if (realPassword is not null)
+            {
+                Assert.DoesNotContain(realPassword, line, StringComparison.Ordinal);
+            }
+        }
+    }
+
+    public static TheoryData<string, string[], (string Host, string? ForwardedHost, string? ForwardedProto, int Status, string? Links)[]> HostSettings() => new()
+    {
+        {
+            "by default only loopback names are answered, and forwarded headers are not believed",
+            [],
+            [
+                ("127.0.0.1:{port}", null, null, 200, "http://127.0.0.1:{port}/media/"),
+                ("localhost:{port}", "evil.example", "https", 200, "http://localhost:{port}/media/"),
+                ("[::1]:{port}", null, null, 200, "http://[::1]:{port}/media/"),
+                ("evil.example", null, null, 400, null),
+                ("evil.example:{port}", null, null, 400, null),
+            ]
+        },
+        {
+            "a configured proxy's forwarded host and scheme are believed, and checked",
+            ["--Backend:TrustedProxies=127.0.0.1; ::1", "--Backend:AllowedHosts=estate.example"],
+            [
+                ("127.0.0.1:{port}", "estate.example", "https", 200, "https://estate.example/media/"),
+                ("127.0.0.1:{port}", "evil.example", "https", 400, null),
+                ("127.0.0.1:{port}", null, null, 400, null),
+            ]
+        },
+        {
+            "with a public address every host is answered and links are built on it",
+            ["--Backend:PublicBaseUrl=https://api.estate.example/"],
+            [
+                ("evil.example", null, null, 200, "https://api.estate.example/media/"),
+                ("127.0.0.1:{port}", "evil.example", "http", 200, "https://api.estate.example/media/"),
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostSettings))]
+    public async Task Links_are_built_only_on_hosts_the_operator_named(
+        string what, string[] settings, (string Host, string? ForwardedHost, string? ForwardedProto, int Status, string? Links)[] requests)
+    {
+        int port = FreePort();
+        using var process = Start(
+            new Dictionary<string, string?> { ["Backend__AppSecret"] = "env-secret", ["Backend__Database"] = Path.Combine(_folder, "h.db") },
+            [.. settings, "--urls", $"http://127.0.0.1:{port}"]);
+        var log = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+            await WaitForHealthAsync(http, process, host: "127.0.0.1");
+            foreach (var (host, forwardedHost, forwardedProto, status, links) in requests)
+            {
+                var fields = ApiClient.Fields(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), null, [], secret: "env-secret");
+                string query = string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+                using var request = new HttpRequestMessage(HttpMethod.Get, "/api/extApi/h5/countries?" + query);
+                request.Headers.Host = host.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                if (forwardedHost is not null)
+                {
+                    request.Headers.Add("X-Forwarded-Host", forwardedHost);
+                    request.Headers.Add("X-Forwarded-Proto", forwardedProto);
+                    request.Headers.Add("X-Forwarded-For", "203.0.113.7");
+                }
+                using var response = await http.SendAsync(request);
+                string body = await response.Content.ReadAsStringAsync();
+                Assert.True(status == (int)response.StatusCode, $"{what}: Host {host}, forwarded {forwardedHost}: {(int)response.StatusCode} {body}");
+                if (links is not null)
+                {
+                    using var json = System.Text.Json.JsonDocument.Parse(body);
+                    var images = json.RootElement.GetProperty("data").GetProperty("list").EnumerateArray().Select(c => c.GetProperty("img").GetString()!).ToList();
+                    Assert.NotEmpty(images);
+                    string prefix = links.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                    Assert.All(images, image => Assert.StartsWith(prefix, image, StringComparison.Ordinal));
+                }
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        await log;
+    }
+
+    [Theory]
+    [InlineData("--Backend:PublicBaseUrl=ftp://estate.example", "PublicBaseUrl")]
+    [InlineData("--Backend:PublicBaseUrl=estate.example", "PublicBaseUrl")]
+    [InlineData("--Backend:TrustedProxies=proxy.internal", "TrustedProxies")]
+    [InlineData("--Backend:AllowedHosts=;", "AllowedHosts")]
+    public async Task A_bad_address_setting_stops_the_start_with_its_name(string setting, string name)
+    {
+        var (status, _, errors) = await RunAsync(
+            new Dictionary<string, string?> { ["Backend__AppSecret"] = "env-secret", ["Backend__Database"] = Path.Combine(_folder, "s.db") },
+            setting, "--urls", "http://127.0.0.1:0");
+        Assert.Equal(2, status);
+        Assert.Contains(name, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
 
     private async Task<(int Status, string Output, string Errors)> RunAsync(Dictionary<string, string?> environment, params string[] args)
@@ -148,8 +280,12 @@ public sealed class StandaloneTests : IDisposable
         return Process.Start(info)!;
     }
 
-    private static async Task WaitForHealthAsync(HttpClient http, Process process)
+    private static async Task WaitForHealthAsync(HttpClient http, Process process, string? host = null)
     {
+        if (host is not null)
+        {
+            http.DefaultRequestHeaders.Host = host;
+        }
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(60))
         {

@@ -57,7 +57,7 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
             Ledger.Execute(database, TestDatabase.IsPostgres
                 ? $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({PostgresSchema.Version + 1})"
                 : $"PRAGMA user_version = {SqliteSchema.Version + 1}");
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedBackend.StartAsync(
+            var error = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => EmbeddedBackend.StartAsync(
                 new EmbeddedBackendOptions { DatabasePath = database, AppKey = "k", AppSecret = "s" }));
             Assert.Contains("newer", error.Message, StringComparison.Ordinal);
             Assert.Equal(TestDatabase.IsPostgres ? 1 : 0, Ledger.Count(database, TestDatabase.IsPostgres
@@ -87,6 +87,41 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
         {
             decimal expected = Enumerable.Range(0, 200).Where(i => i % 4 == u).Sum(i => 0.01m * (1 + (i % 3)));
             Assert.Equal(expected, await Api.BalanceAsync(users[u]));
+        }
+    }
+
+    [Fact]
+    public async Task The_players_of_an_older_database_are_numbered_in_the_order_they_joined()
+    {
+        string path = TestDatabase.Create(Path.Combine(Path.GetTempPath(), "estate-backend-tests"));
+        try
+        {
+            await (await Task.Run(() => BackendHost.OpenStore(new BackendOptions { Database = path, DatabaseConnections = 1 }, TimeProvider.System))).DisposeAsync();
+            // Back to the database as the service before record numbers left it, with three players in it.
+            Ledger.Execute(path, TestDatabase.IsPostgres
+                ? "DROP TABLE address_buckets; ALTER TABLE users DROP COLUMN record_id; DROP SEQUENCE users_record_id; UPDATE schema_version SET version = 2"
+                : "DROP TABLE address_buckets; DROP TRIGGER users_number_new; DROP INDEX users_by_record_id; ALTER TABLE users DROP COLUMN record_id; PRAGMA user_version = 2");
+            foreach (var (id, at) in new[] { ("late", 3000), ("early", 1000), ("middle", 2000) })
+            {
+                Ledger.Execute(path, "INSERT INTO users (id, invite_code, created_at_ms, rate_tokens, rate_at_ms) VALUES (@i, @c, @t, 1, 0)",
+                    ("@i", id), ("@c", id.ToUpperInvariant()), ("@t", (long)at));
+            }
+            await using var store = BackendHost.OpenStore(new BackendOptions { Database = path, DatabaseConnections = 1 }, TimeProvider.System);
+            var numbers = await store.RunAsync(s => new[] { "early", "middle", "late" }.Select(id => s.FindUser(id)!.RecordId).ToArray());
+            Assert.Equal([1L, 2L, 3L], numbers);
+            await store.RunAsync(s => { s.InsertUser(new UserRecord("newest", "NEWEST", 4000, null, false, false, false, false, false, 1, 0)); return 0; });
+            Assert.Equal(4, await store.RunAsync(s => s.FindUser("newest")!.RecordId));
+        }
+        finally
+        {
+            TestDatabase.Drop(path);
+            if (!TestDatabase.IsPostgres)
+            {
+                foreach (string file in Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*"))
+                {
+                    File.Delete(file);
+                }
+            }
         }
     }
 

@@ -16,9 +16,9 @@ public sealed class WithdrawalServer : BackendServer
 /// <summary>Withdrawals: checks, the debit held at once, the daily limit, and the operator's one decision.</summary>
 public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<WithdrawalServer>(server)
 {
-    // Seeded: product 1 costs 1000 gems; country 1 exists.
+    // Seeded: product 1 is worth $1; country 1 exists.
     private const int Product = 1;
-    private const int Cost = 1000;
+    private const int Cost = GemMoney.GemsPerDollar;
 
     private async Task<string> PlayerWithAsync(decimal gems)
     {
@@ -50,16 +50,16 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
     [Fact]
     public async Task A_withdrawal_debits_its_cost_at_once_and_keeps_the_contact_for_the_payout()
     {
-        string userId = await PlayerWithAsync(2500);
+        string userId = await PlayerWithAsync(2.5m * Cost);
         var answer = await WithdrawAsync(userId, Product, 1);
         Assert.Equal(0, answer.Code);
-        Assert.Equal(1500m, await Api.BalanceAsync(userId));
+        Assert.Equal(1.5m * Cost, await Api.BalanceAsync(userId));
         Assert.Equal(1, Withdrawals(userId, "pending"));
         Assert.Equal("+1 (555) 010-0199", Ledger.Text(Server.Database, "SELECT phone FROM withdrawals WHERE user_id = @u", ("@u", userId)));
-        Assert.Equal(-1000m, Ledger.Amount(Server.Database, "SELECT delta FROM ledger WHERE user_id = @u AND source = 'withdraw'", ("@u", userId)));
+        Assert.Equal(-Cost, Ledger.Amount(Server.Database, "SELECT delta FROM ledger WHERE user_id = @u AND source = 'withdraw'", ("@u", userId)));
         // No e-mail is fine; the phone is what is required.
         Assert.Equal(0, (await WithdrawAsync(userId, Product, 2, phone: "5550100", email: "")).Code);
-        Assert.Equal(500m, await Api.BalanceAsync(userId));
+        Assert.Equal(0.5m * Cost, await Api.BalanceAsync(userId));
     }
 
     public static TheoryData<object, object, string, string, int> Refusals() => new()
@@ -81,11 +81,11 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
     [MemberData(nameof(Refusals))]
     public async Task Refused_withdrawals_change_nothing(object product, object country, string phone, string email, int code)
     {
-        string userId = await PlayerWithAsync(2000);
+        string userId = await PlayerWithAsync(2 * Cost);
         var answer = await WithdrawAsync(userId, product, country, phone, email);
         Assert.Equal(code, answer.Code);
         Assert.NotEmpty(answer.MsgEn);
-        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
         Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u", ("@u", userId)));
     }
 
@@ -181,10 +181,10 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
         Assert.Equal(0, (await WithdrawAsync(userId, Product, 1)).Code);
         var ids = (await Withdrawals()).Where(w => w.UserId == userId).Select(w => w.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(2, ids.Count);
-        Assert.Equal(1000m, await Api.BalanceAsync(userId));
+        Assert.Equal(Cost, await Api.BalanceAsync(userId));
 
         Assert.Equal(0, await OperatorAsync("reject", ids[0]));
-        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
         Assert.Equal(1, await OperatorAsync("reject", ids[0]));
         Assert.Equal(1, await OperatorAsync("approve", ids[0]));
         Assert.Equal(0, await OperatorAsync("approve", ids[1]));
@@ -192,7 +192,7 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
         Assert.Equal(1, await OperatorAsync("approve", "987654321"));
         Assert.Equal(2, await OperatorAsync("approve", "x"));
         Assert.Equal(2, await OperatorAsync("pay", ids[1]));
-        Assert.Equal(2000m, await Api.BalanceAsync(userId));
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
         Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND source = 'withdraw_refund'", ("@u", userId)));
         Assert.Equal(1, Withdrawals(userId, "rejected"));
         Assert.Equal(1, Withdrawals(userId, "approved"));
@@ -212,6 +212,6 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
     private async Task<IReadOnlyList<WithdrawalRecord>> Withdrawals()
     {
         await using var store = BackendHost.OpenStore(new BackendOptions { Database = Server.Database, DatabaseConnections = 1 }, Server.Time);
-        return await store.RunAsync(s => s.ListWithdrawals(null, 1000));
+        return await store.RunAsync(s => s.ListWithdrawals(pendingOnly: false));
     }
 }

@@ -90,7 +90,9 @@ public sealed class RequestEncodingTests
         Assert.Contains("\"uniqueId\":\"say \\\"hi\\\" \\\\ to\\ttab\\nline \\u0001 宝石 a/b\"", body, StringComparison.Ordinal);
         using var parsed = JsonDocument.Parse(body);
         Assert.Equal(tricky, parsed.RootElement.GetProperty("uniqueId").GetString());
-        AssertServiceAccepts(body);
+        // The service refuses control characters in any field; quotes, backslashes and the rest it takes as signed.
+        Assert.Throws<FieldException>(() => RequestFields.Parse(Encoding.UTF8.GetBytes(body)));
+        AssertServiceAccepts(kava.BuildRequestData(new ReqFields { { "uniqueId", "say \"hi\" \\ to 宝石 a/b" } }, json: true));
     }
 
     [Fact]

@@ -76,7 +76,12 @@ public sealed class SignatureVectorTests
         Assert.Contains("签名" + vector.SigningText, harness.InfoLines);
         Assert.DoesNotContain(harness.Host.LogLines, l => l.Text.Contains(vector.Secret, StringComparison.Ordinal));
 
-        // And the service's own check of what arrives agrees.
+        // And the service's own check of what arrives agrees; it takes no control characters at all.
+        if (vector.Fields.Any(f => f.Value.Any(char.IsControl)))
+        {
+            Assert.Throws<FieldException>(() => RequestFields.Parse(Encoding.UTF8.GetBytes(body)));
+            return;
+        }
         var received = RequestFields.Parse(Encoding.UTF8.GetBytes(body));
         Assert.True(Signature.Matches(Signature.Sign(received.Texts, vector.Secret), vector.Sign));
     }

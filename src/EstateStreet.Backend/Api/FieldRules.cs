@@ -4,10 +4,20 @@ using EstateStreet.Backend.Pipeline;
 
 namespace EstateStreet.Backend.Api;
 
-/// <summary>Shapes of the call fields: keys, sources and request ids are short plain-ASCII names.</summary>
+/// <summary>Shapes of the call fields: keys and request ids are short plain-ASCII names; sources are short free text.</summary>
 public static partial class FieldRules
 {
     public const int MaxNameLength = 64;
+
+    /// <summary>The longest reason a change may give.</summary>
+    public const int MaxSourceLength = 128;
+
+    /// <summary>A change's reason: free text ("wheel spin", "achievement 12"), "" when absent; control characters never reach here.</summary>
+    public static string Source(RequestFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        return fields.OptionalText("source", MaxSourceLength) ?? "";
+    }
 
     public static string DataKey(RequestFields fields)
     {

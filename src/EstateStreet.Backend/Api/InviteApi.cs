@@ -34,8 +34,7 @@ public static class InviteApi
             info,
             settings.InviteBaseUrl + Uri.EscapeDataString(info.User.InviteCode),
             info.Currency is { } currency ? MediaUrls.For(http, currency.Img) : "",
-            settings.InviteRewardAmount,
-            settings.FillInviteRewardAmount));
+            settings));
     }
 
     internal static async Task<Envelope> SourceChannel(SignedRequest request, InvitationService invitations)
@@ -45,16 +44,22 @@ public static class InviteApi
         return answer == ReqCode.Success ? Envelope.Ok() : Envelope.Refuse(answer, Messages.For(answer));
     }
 
-    private sealed record UserInfoData(InviteInfo Info, string InviteUrl, string CurrencyImg, int InviteRewardAmount, int FillInviteRewardAmount)
-        : IEnvelopeData
+    private sealed record UserInfoData(InviteInfo Info, string InviteUrl, string CurrencyImg, BackendOptions Settings) : IEnvelopeData
     {
         public void Write(Utf8JsonWriter writer)
         {
             var user = Info.User;
+            writer.WriteNumber("id", user.RecordId);
+            writer.WriteNumber("appId", Settings.AppId);
             writer.WriteString("inviteCode", user.InviteCode);
             writer.WriteString("fromInviteCode", user.FromInviteCode ?? "");
             writer.WriteString("lastLoginAt", user.LastLoginAtMs is { } login ? MediaUrls.Time(login) : "");
             writer.WriteString("createdAt", MediaUrls.Time(user.CreatedAtMs));
+            writer.WriteString("updatedAt", MediaUrls.Time(Math.Max(user.UpdatedAtMs, user.CreatedAtMs)));
+            // Counts the screen could be padded with; this service shows only what happened.
+            writer.WriteNumber("inviterFakeAmount", 0);
+            writer.WriteNumber("invitedFakeAmount", 0);
+            writer.WriteString("appName", Settings.AppName);
             writer.WriteNumber("inviteAmount", Info.InvitedCount);
             writer.WriteNumber("inviteReward", (long)decimal.Truncate(Info.InviteReward));
             writer.WriteNumber("appDataParamId", Info.Currency?.Id ?? 0);
@@ -62,8 +67,8 @@ public static class InviteApi
             writer.WriteString("appDataParamName", Info.Currency?.Name ?? "");
             writer.WriteString("dataKey", PlayerService.GemKey);
             writer.WriteString("inviteUrl", InviteUrl);
-            writer.WriteNumber("inviteRewardAmount", InviteRewardAmount);
-            writer.WriteNumber("fillInviteRewardAmount", FillInviteRewardAmount);
+            writer.WriteNumber("inviteRewardAmount", Settings.InviteRewardAmount);
+            writer.WriteNumber("fillInviteRewardAmount", Settings.FillInviteRewardAmount);
         }
     }
 }

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace EstateStreet.Backend.Api;
 
 /// <summary>
-/// Pictures are stored as paths under /media/; every answer turns them into links on the scheme and host the request
-/// came to, so an embedded service on a new port each start still hands out working links.
+/// Pictures are stored as paths under /media/; every answer turns them into links on the service's public address
+/// when it has one (the embedded service's own address, on a new port each start), or else on the scheme and host the
+/// request came to, which host filtering has limited to the allowed names.
 /// </summary>
 public static class MediaUrls
 {
@@ -17,6 +18,10 @@ public static class MediaUrls
         if (path.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
         {
             return path;
+        }
+        if (request.HttpContext.RequestServices.GetService<PublicLinks>()?.BaseUrl is { } baseUrl)
+        {
+            return baseUrl + Prefix + path;
         }
         return string.Create(CultureInfo.InvariantCulture, $"{request.Scheme}://{request.Host.ToUriComponent()}{request.PathBase}{Prefix}{path}");
     }

@@ -12,23 +12,24 @@ public static class SignApi
 
     public static IEndpointRouteBuilder MapSignApi(this IEndpointRouteBuilder api)
     {
-        api.MapPost("sign/register", Register).WithMetadata(new SignedEndpoint(RequiresUser: false, IsWrite: true));
-        api.MapPost("sign/user/login", Login).WithMetadata(new SignedEndpoint(RequiresUser: false, IsWrite: true));
+        // Both check the caller's address rate in their own work (a login only when it makes a new user).
+        api.MapPost("sign/register", Register).WithMetadata(new SignedEndpoint(RequiresUser: false, IsWrite: true, AdmitsInItsWork: true));
+        api.MapPost("sign/user/login", Login).WithMetadata(new SignedEndpoint(RequiresUser: false, IsWrite: true, AdmitsInItsWork: true));
         return api;
     }
 
-    internal static async Task<Envelope> Register(SignedRequest request, PlayerService players)
+    internal static async Task<Envelope> Register(SignedRequest request, PlayerService players, HttpContext http)
     {
         // A device id may come along; ids are ours to hand out, so it is checked but not trusted for anything.
         request.Fields.OptionalText("uniqueId", MaxUniqueIdLength);
-        var user = await players.RegisterAsync(request.Now).ConfigureAwait(false);
-        return Envelope.Ok(new RegisterData(user.Id, user.InviteCode));
+        var (code, user) = await players.RegisterAsync(ClientAddress.Of(http), request.Now).ConfigureAwait(false);
+        return user is null ? Envelope.Refuse(code, Messages.For(code)) : Envelope.Ok(new RegisterData(user.Id, user.InviteCode));
     }
 
-    internal static async Task<Envelope> Login(SignedRequest request, PlayerService players, IOptions<BackendOptions> options)
+    internal static async Task<Envelope> Login(SignedRequest request, PlayerService players, IOptions<BackendOptions> options, HttpContext http)
     {
         request.Fields.OptionalText("uniqueId", MaxUniqueIdLength);
-        var (code, user) = await players.LoginAsync(request.UserId, request.Now).ConfigureAwait(false);
+        var (code, user) = await players.LoginAsync(request.UserId, ClientAddress.Of(http), request.Now).ConfigureAwait(false);
         if (user is null)
         {
             return Envelope.Refuse(code, Messages.For(code));

@@ -18,7 +18,7 @@ public static class UserDataApi
         var fields = request.Fields;
         string dataKey = FieldRules.DataKey(fields);
         string amountText = fields.RequiredNumberText("value");
-        string source = FieldRules.OptionalName(fields, "source") ?? "";
+        string source = FieldRules.Source(fields);
         string type = fields.RequiredText("type", 16);
         string? requestId = FieldRules.OptionalName(fields, "requestId");
         if (requestId?.Length == 0)

@@ -148,6 +148,20 @@ public sealed class RequestFields
         return text;
     }
 
+    /// <summary>A field that may come as a string or as a JSON number; its text form either way.</summary>
+    public string RequiredTextOrNumber(string key, int maxLength)
+    {
+        if (!_byKey.TryGetValue(key, out var value) || value.Text.Length == 0)
+        {
+            throw new FieldException($"Field \"{key}\" is missing.");
+        }
+        if (value.Text.Length > maxLength)
+        {
+            throw new FieldException($"Field \"{key}\" is longer than {maxLength} characters.");
+        }
+        return value.Text;
+    }
+
     /// <summary>A JSON number field (a text form in a query string), parsed as an exact decimal.</summary>
     public string RequiredNumberText(string key)
     {
@@ -172,6 +186,16 @@ public sealed class RequestFields
         {
             throw new FieldException($"Field \"{key}\" is longer than {MaxValueLength} characters.");
         }
+        // Texts end up in logs, the database and the operator's terminal, where a control character (an escape
+        // sequence, a line break) could forge or erase what is shown.
+        if (HasControl(key))
+        {
+            throw new FieldException("Field names must not hold control characters.");
+        }
+        if (HasControl(value.Text))
+        {
+            throw new FieldException($"Field \"{key}\" must not hold control characters.");
+        }
         if (_fields.Count >= MaxFields)
         {
             throw new FieldException($"A request has at most {MaxFields} fields.");
@@ -181,6 +205,18 @@ public sealed class RequestFields
             throw new FieldException($"Field \"{key}\" is given more than once.");
         }
         _fields.Add(KeyValuePair.Create(key, value));
+    }
+
+    private static bool HasControl(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string Shorten(string key) =>

@@ -9,7 +9,8 @@ namespace EstateStreet.Backend.Pipeline;
 /// <summary>
 /// The one pipeline in front of every signed endpoint: reads the fields, checks the app key and the signature
 /// (constant time), the timestamp against the service's clock, and, for endpoints of a logged-in user, that the
-/// user is known, not banned (writes) and within its rate; then hands the endpoint a <see cref="SignedRequest"/>.
+/// user is known, not banned (writes) and within its rate (for the others, the caller's address is within its
+/// rate); then hands the endpoint a <see cref="SignedRequest"/>.
 /// Anything wrong is answered here with a refusal envelope.
 /// </summary>
 public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<BackendOptions> options, TimeProvider time, PlayerService players)
@@ -49,6 +50,13 @@ public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<Backe
             await Envelope.Refuse(denied, Messages.For(denied)).ExecuteAsync(context).ConfigureAwait(false);
             return;
         }
+        // Endpoints used before a login are limited by the caller's address instead.
+        if (!endpoint.RequiresUser && !endpoint.AdmitsInItsWork
+            && await players.AdmitAddressAsync(ClientAddress.Of(context), request!.Now).ConfigureAwait(false) is { } tooFast)
+        {
+            await Envelope.Refuse(tooFast, Messages.For(tooFast)).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
         context.Features.Set(request);
         await next(context).ConfigureAwait(false);
     }
@@ -59,7 +67,7 @@ public sealed class SignedRequestMiddleware(RequestDelegate next, IOptions<Backe
         string? userId;
         try
         {
-            timestampText = fields.RequiredText("timestamp", 20);
+            timestampText = fields.RequiredTextOrNumber("timestamp", 20);
             appKey = fields.RequiredText("appKey", 128);
             fields.RequiredText("version", 64);
             sign = fields.RequiredText("sign", 64);

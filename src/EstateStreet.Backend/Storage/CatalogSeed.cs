@@ -26,10 +26,10 @@ internal static class CatalogSeed
             (9, 'Brazil', 'BR', 'flags/br.png', 20, {t}, {t}),
             (10, 'Philippines', 'PH', 'flags/ph.png', 10, {t}, {t});
         INSERT INTO products (id, name, channel, img, cost, data_key, weigh) VALUES
-            (1, 'PayPal $1', 1, 'products/paypal-1.png', 1000, 'gem', 100),
-            (2, 'Amazon Gift Card $1', 3, 'products/amazon-1.png', 1000, 'gem', 90),
-            (3, 'PayPal $5', 1, 'products/paypal-5.png', 4500, 'gem', 80),
-            (4, 'Amazon Gift Card $10', 3, 'products/amazon-10.png', 9000, 'gem', 70);
+            (1, 'PayPal $1', 1, 'products/paypal-1.png', {Gems(1)}, 'gem', 100),
+            (2, 'Amazon Gift Card $1', 3, 'products/amazon-1.png', {Gems(1)}, 'gem', 90),
+            (3, 'PayPal $5', 1, 'products/paypal-5.png', {Gems(5)}, 'gem', 80),
+            (4, 'Amazon Gift Card $10', 3, 'products/amazon-10.png', {Gems(10)}, 'gem', 70);
         INSERT INTO ad_networks (name, type, app_android, app_ios, banner_android, banner_ios, rewarded_android, rewarded_ios,
             interstitial_android, interstitial_ios, native_android, native_ios, weight, max_success_count, max_fail_count, is_default, sort) VALUES
             ('GoogleAds', 'GoogleAds', 'estate-google-app-android', 'estate-google-app-ios', 'estate-google-banner-android', 'estate-google-banner-ios',
@@ -52,4 +52,7 @@ internal static class CatalogSeed
             (7, 'lottery', 'https://games.example/harbour', 'https://games.example/harbour?from=estate-street-lottery', 'promo/harbour.png', 'image', 10, 2);
         """;
     }
+
+    // A product costs what the game shows its dollars to be worth beside the gem counter.
+    private static string Gems(int dollars) => (dollars * (long)GemMoney.GemsPerDollar).ToString(CultureInfo.InvariantCulture);
 }

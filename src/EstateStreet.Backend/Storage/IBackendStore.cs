@@ -30,6 +30,11 @@ public interface IStoreSession
 
     void SetRateBucket(string userId, double tokens, long atMs);
 
+    /// <summary>An address's rate bucket, created full (<paramref name="fullTokens"/> at <paramref name="nowMs"/>) when new; locked for the rest of the work where the store locks rows.</summary>
+    (double Tokens, long AtMs) AddressBucket(string address, double fullTokens, long nowMs);
+
+    void SetAddressBucket(string address, double tokens, long atMs);
+
     /// <summary>The stored value, or null when the user has none under that key.</summary>
     decimal? GetValue(string userId, string dataKey);
 
@@ -76,8 +81,8 @@ public interface IStoreSession
     /// <summary>One withdrawal, its row locked for the rest of the work where the store locks rows.</summary>
     WithdrawalRecord? FindWithdrawal(long id);
 
-    /// <summary>Newest first; all statuses when <paramref name="status"/> is null.</summary>
-    IReadOnlyList<WithdrawalRecord> ListWithdrawals(string? status, int limit);
+    /// <summary>Every pending withdrawal, oldest first; then, unless <paramref name="pendingOnly"/>, the decided ones, oldest first.</summary>
+    IReadOnlyList<WithdrawalRecord> ListWithdrawals(bool pendingOnly);
 
     void DecideWithdrawal(long id, string status, long atMs);
 
@@ -99,7 +104,11 @@ public interface IStoreSession
     bool CountPromotion(int id, bool click, int count);
 }
 
-/// <summary>A player. The rate bucket holds the tokens left at <see cref="RateAtMs"/>.</summary>
+/// <summary>
+/// A player. The rate bucket holds the tokens left at <see cref="RateAtMs"/>. <see cref="RecordId"/> numbers users in
+/// order of creation; <see cref="UpdatedAtMs"/> is the last time the player did something kept on the record (created,
+/// logged in, entered a code, reported a referrer).
+/// </summary>
 public sealed record UserRecord(
     string Id,
     string InviteCode,
@@ -113,7 +122,9 @@ public sealed record UserRecord(
     double RateTokens,
     long RateAtMs,
     string? FromInviteCode = null,
-    string? SourceChannel = null);
+    string? SourceChannel = null,
+    long RecordId = 0,
+    long UpdatedAtMs = 0);
 
 /// <summary>One change of one value: signed delta, its reason, the request that made it.</summary>
 public sealed record LedgerEntry(string UserId, string DataKey, decimal Delta, string Source, string? RequestId, long AtMs);

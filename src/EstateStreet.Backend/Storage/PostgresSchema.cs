@@ -133,6 +133,26 @@ internal static class PostgresSchema
             PRIMARY KEY (user_id, request_id)
         );
         """,
+        // Each user's record number, shown as "id" in the user info; numbered in order of creation, then one more each.
+        """
+        CREATE SEQUENCE users_record_id;
+        ALTER TABLE users ADD COLUMN record_id BIGINT;
+        UPDATE users SET record_id = numbered.n
+            FROM (SELECT id, ROW_NUMBER() OVER (ORDER BY created_at_ms, id) AS n FROM users) AS numbered
+            WHERE users.id = numbered.id;
+        SELECT setval('users_record_id', COALESCE((SELECT MAX(record_id) FROM users), 0) + 1, false);
+        ALTER TABLE users ALTER COLUMN record_id SET DEFAULT nextval('users_record_id');
+        ALTER TABLE users ALTER COLUMN record_id SET NOT NULL;
+        CREATE UNIQUE INDEX users_by_record_id ON users (record_id);
+        """,
+        // The request rate of each address for the endpoints used before a login, shared by every instance.
+        """
+        CREATE TABLE address_buckets (
+            address TEXT PRIMARY KEY,
+            tokens DOUBLE PRECISION NOT NULL,
+            at_ms BIGINT NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -11,7 +11,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 {
     private const string UserColumns =
         "id, invite_code, created_at_ms, last_login_at_ms, in_black_list, is_block, is_warn, has_filled_invite_code, " +
-        "is_close_global_draw, rate_tokens, rate_at_ms, from_invite_code, source_channel FROM users";
+        "is_close_global_draw, rate_tokens, rate_at_ms, from_invite_code, source_channel, record_id, invited_at_ms, source_channel_at_ms FROM users";
 
     private const string WithdrawalColumns =
         "id, user_id, product_id, data_key, cost, country_id, phone, email, status, created_at_ms, decided_at_ms FROM withdrawals";
@@ -38,6 +38,18 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     public void SetRateBucket(string userId, double tokens, long atMs) =>
         Write("UPDATE users SET rate_tokens = $2, rate_at_ms = $3 WHERE id = $1", userId, tokens, atMs);
+
+    public (double Tokens, long AtMs) AddressBucket(string address, double fullTokens, long nowMs)
+    {
+        // Created first, so that the read below finds (and, where rows are locked, locks) a row even for a new address.
+        Write("INSERT INTO address_buckets (address, tokens, at_ms) VALUES ($1, $2, $3) ON CONFLICT (address) DO NOTHING", address, fullTokens, nowMs);
+        using var reader = Reader("SELECT tokens, at_ms FROM address_buckets WHERE address = $1" + LockSuffix, address);
+        reader.Read();
+        return (reader.GetDouble(0), reader.GetInt64(1));
+    }
+
+    public void SetAddressBucket(string address, double tokens, long atMs) =>
+        Write("UPDATE address_buckets SET tokens = $2, at_ms = $3 WHERE address = $1", address, tokens, atMs);
 
     public decimal? GetValue(string userId, string dataKey) =>
         ToAmount(Scalar("SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2", userId, dataKey));
@@ -150,10 +162,10 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     public WithdrawalRecord? FindWithdrawal(long id) =>
         ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE id = $1" + LockSuffix, id).FirstOrDefault();
 
-    public IReadOnlyList<WithdrawalRecord> ListWithdrawals(string? status, int limit) =>
-        status is null
-            ? ReadWithdrawals("SELECT " + WithdrawalColumns + " ORDER BY id DESC LIMIT $1", limit)
-            : ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE status = $2 ORDER BY id DESC LIMIT $1", limit, status);
+    public IReadOnlyList<WithdrawalRecord> ListWithdrawals(bool pendingOnly) =>
+        pendingOnly
+            ? ReadWithdrawals("SELECT " + WithdrawalColumns + " WHERE status = 'pending' ORDER BY id")
+            : ReadWithdrawals("SELECT " + WithdrawalColumns + " ORDER BY CASE WHEN status = 'pending' THEN 0 ELSE 1 END, id");
 
     public void DecideWithdrawal(long id, string status, long atMs) =>
         Write("UPDATE withdrawals SET status = $2, decided_at_ms = $3 WHERE id = $1", id, status, atMs);
@@ -254,6 +266,8 @@ internal abstract class SqlSession : IStoreSession, IDisposable
         var other => Convert.ToDecimal(other, CultureInfo.InvariantCulture),
     };
 
+    private static long Optional(DbDataReader reader, int column) => reader.IsDBNull(column) ? 0 : reader.GetInt64(column);
+
     private static AdUnit Unit(DbDataReader reader, int first) => new(reader.GetString(first), reader.GetString(first + 1));
 
     private UserRecord? ReadUser(string sql, string key)
@@ -267,7 +281,9 @@ internal abstract class SqlSession : IStoreSession, IDisposable
             reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetInt64(3),
             reader.GetBoolean(4), reader.GetBoolean(5), reader.GetBoolean(6), reader.GetBoolean(7),
             reader.GetBoolean(8), reader.GetDouble(9), reader.GetInt64(10),
-            reader.IsDBNull(11) ? null : reader.GetString(11), reader.IsDBNull(12) ? null : reader.GetString(12));
+            reader.IsDBNull(11) ? null : reader.GetString(11), reader.IsDBNull(12) ? null : reader.GetString(12),
+            reader.IsDBNull(13) ? 0 : reader.GetInt64(13),
+            new[] { reader.GetInt64(2), Optional(reader, 3), Optional(reader, 14), Optional(reader, 15) }.Max());
     }
 
     private List<WithdrawalRecord> ReadWithdrawals(string sql, params object?[] args)

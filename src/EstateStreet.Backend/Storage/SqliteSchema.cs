@@ -123,6 +123,24 @@ internal static class SqliteSchema
             PRIMARY KEY (user_id, request_id)
         ) WITHOUT ROWID;
         """,
+        // Each user's record number, shown as "id" in the user info; numbered in order of creation, then one more each.
+        """
+        ALTER TABLE users ADD COLUMN record_id INTEGER;
+        UPDATE users SET record_id = numbered.n
+            FROM (SELECT id, ROW_NUMBER() OVER (ORDER BY created_at_ms, id) AS n FROM users) AS numbered
+            WHERE users.id = numbered.id;
+        CREATE UNIQUE INDEX users_by_record_id ON users (record_id);
+        CREATE TRIGGER users_number_new AFTER INSERT ON users WHEN NEW.record_id IS NULL
+            BEGIN UPDATE users SET record_id = (SELECT COALESCE(MAX(record_id), 0) + 1 FROM users) WHERE id = NEW.id; END;
+        """,
+        // The request rate of each address for the endpoints used before a login, shared by every instance.
+        """
+        CREATE TABLE address_buckets (
+            address TEXT PRIMARY KEY,
+            tokens REAL NOT NULL,
+            at_ms INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -25,7 +25,7 @@ public static class StreetScene
     public const int SlotsPerFloor = 4;
 
     /// <summary>Gems to the dollar, as the cash-out shows them.</summary>
-    public const float GemRate = 10000;
+    public const float GemRate = GemMoney.GemsPerDollar;
 
     /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
     public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
