@@ -49,7 +49,7 @@ public sealed class RateLimitTests(RateLimitServer server) : BackendTest<RateLim
     {
         string userId = await Api.RegisterAsync();
         string changeId = Guid.NewGuid().ToString("N"), withdrawalId = Guid.NewGuid().ToString("N");
-        Assert.Equal(0, (await Api.ChangeAsync(userId, 1500, requestId: changeId)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 15000, requestId: changeId)).Code);
         Assert.Equal(0, (await Withdraw(userId, withdrawalId)).Code);
         for (int i = 0; i < 3; i++)
         {
@@ -60,19 +60,19 @@ public sealed class RateLimitTests(RateLimitServer server) : BackendTest<RateLim
         // The bucket is empty, yet the retries of the applied change and withdrawal learn that they were applied.
         for (int i = 0; i < 3; i++)
         {
-            var repeat = await Api.ChangeAsync(userId, 1500, requestId: changeId);
+            var repeat = await Api.ChangeAsync(userId, 15000, requestId: changeId);
             Assert.Equal(0, repeat.Code);
-            Assert.Equal(1500m, repeat.Value);
+            Assert.Equal(15000m, repeat.Value);
             Assert.Equal(0, (await Withdraw(userId, withdrawalId)).Code);
         }
 
         // One token back: the repeats above took none, so exactly one new change goes through.
         Server.Time.Advance(TimeSpan.FromMilliseconds(500));
-        Assert.Equal(0, (await Api.ChangeAsync(userId, 1500, requestId: changeId)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 15000, requestId: changeId)).Code);
         Assert.Equal(0, (await Api.ChangeAsync(userId, 1)).Code);
         Assert.Equal(10018, (await Api.ChangeAsync(userId, 1)).Code);
         Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM withdrawals WHERE user_id = @u", ("@u", userId)));
-        Assert.Equal(1500m - 1000m + 4m, Ledger.Amount(Server.Database,
+        Assert.Equal(15000m - 10000m + 4m, Ledger.Amount(Server.Database,
             "SELECT value FROM player_values WHERE user_id = @u AND data_key = 'gem'", ("@u", userId)));
     }
 

@@ -46,13 +46,13 @@ public sealed class BalanceChangeTests
         await using var service = await Service.StartAsync(harness);
         var kava = service.Login();
         ReqContainer<ReqSync>? credited = null;
-        DataChange.Send("gem", 2500f, "test", retryDelay: 0.5f, e => credited = e);
+        DataChange.Send("gem", 25000f, "test", retryDelay: 0.5f, e => credited = e);
         harness.RunUntil(() => credited is not null, "the credit");
         Assert.Equal(0, credited!.code);
         service.Relay.LoseAnswers(WithdrawPath, 2);
         ReqContainer<ReqWithdraw>? answer = null;
 
-        // Product 1 costs 1,000 gems.
+        // Product 1 costs 10,000 gems.
         var requestId = DataChange.Withdraw(1, 1, "+1 555 010 0199", "payout@example.com", retryDelay: 0.5f, e => answer = e);
         harness.RunUntil(() => answer is not null, "the withdrawal's answer");
 
@@ -60,14 +60,14 @@ public sealed class BalanceChangeTests
         var sent = service.Relay.Received.Where(r => r.Path == WithdrawPath).Select(r => JsonDocument.Parse(r.Body).RootElement).ToList();
         Assert.Equal(3, sent.Count);
         Assert.All(sent, body => Assert.Equal(requestId, body.GetProperty("requestId").GetString()));
-        Assert.Equal(1500f, Balance(harness, kava));
+        Assert.Equal(15000f, Balance(harness, kava));
 
         answer = null;
         var nextId = DataChange.Withdraw(1, 1, "+1 555 010 0199", "", retryDelay: 0.5f, e => answer = e);
         harness.RunUntil(() => answer is not null, "the second withdrawal's answer");
         Assert.Equal(0, answer!.code);
         Assert.NotEqual(requestId, nextId);
-        Assert.Equal(500f, Balance(harness, kava));
+        Assert.Equal(5000f, Balance(harness, kava));
     }
 
     [Fact]
