@@ -13,6 +13,9 @@ public abstract class IAds
 {
     private readonly Application _application;
 
+    // Bumped by every Destroy: reports, retries and start-ups queued before it belong to a past configuration.
+    private int _session;
+
     /// <summary>Creates a bare adapter that reads the running platform from <paramref name="application"/>.</summary>
     protected IAds(Application application)
     {
@@ -93,11 +96,54 @@ public abstract class IAds
         _Config = config;
 
         // Always a later frame on the main thread, whichever thread asked; a Destroy before then leaves it inert.
-        MainThread.Instance.Execute(Initialize);
+        var session = _session;
+        MainThread.Instance.Execute(() =>
+        {
+            if (session == _session && _Config is not null)
+            {
+                Initialize();
+            }
+        });
     }
 
     /// <summary>Starts the network's SDK, registers its callbacks and begins preloading; main thread.</summary>
     protected abstract void Initialize();
+
+    /// <summary>
+    /// Hands an SDK report to the main thread, in the order posted; it is dropped there when the adapter has been
+    /// destroyed since (a late report of a past configuration).
+    /// </summary>
+    protected void OnMainThread(Action handle)
+    {
+        var session = _session;
+        MainThread.Instance.Execute(() =>
+        {
+            if (session == _session && _Config is not null)
+            {
+                handle();
+            }
+        });
+    }
+
+    /// <summary>Runs <paramref name="retry"/> on the main thread after <paramref name="seconds"/> of game time, unless destroyed meanwhile.</summary>
+    protected void RetryAfter(float seconds, Action retry)
+    {
+        var session = _session;
+        MainThread.Instance.Execute(() =>
+        {
+            if (session == _session && _Config is not null)
+            {
+                retry();
+            }
+        }, seconds);
+    }
+
+    /// <summary>Returns to bare: clears the record and drops whatever was queued for the configuration that ends.</summary>
+    protected void EndConfiguration()
+    {
+        _session++;
+        _Config = null;
+    }
 
     /// <summary>Tells the rules that a rewarded video failed to load.</summary>
     protected void ReportRewardedVideoLoadFailure()

@@ -23,6 +23,16 @@ public sealed class RetryBackoff
         return Math.Min(delay, MaxSeconds);
     }
 
+    /// <summary>True while a retry is waiting: a load asked for meanwhile waits for it instead of going out now.</summary>
+    public bool Waiting { get; set; }
+
     /// <summary>A load succeeded: the next failure waits the first delay again.</summary>
     public void Reset() => _failures = 0;
+
+    /// <summary>The adapter stops: no retry waits, and a new start begins with the first delay.</summary>
+    public void Cancel()
+    {
+        _failures = 0;
+        Waiting = false;
+    }
 }

@@ -16,6 +16,7 @@ public sealed class AdSimulation : IDisposable
     private readonly Lock _lock = new();
     private readonly BlockingCollection<Action> _reports = [];
     private readonly Dictionary<(string, AdKind), int> _loads = [];
+    private readonly Dictionary<(string, AdKind), int> _failures = [];
     private readonly Thread _worker;
     private readonly IDisposable _tick;
     private readonly ArtKit? _art;
@@ -53,6 +54,15 @@ public sealed class AdSimulation : IDisposable
         }
     }
 
+    /// <summary>How many loads of <paramref name="kind"/> <paramref name="network"/> has answered with a failure.</summary>
+    public int FailureCount(string network, AdKind kind)
+    {
+        lock (_lock)
+        {
+            return _failures.GetValueOrDefault((network, kind));
+        }
+    }
+
     /// <summary>
     /// Begins a load. After the latency, on the report thread, <paramref name="loaded"/> runs when it filled and
     /// <paramref name="failed"/> with the network's message when not. An empty unit never fills; a test unit always does.
@@ -69,18 +79,21 @@ public sealed class AdSimulation : IDisposable
 
         After(Draw(fill.MinLatencySeconds, fill.MaxLatencySeconds), () =>
         {
-            if (string.IsNullOrEmpty(unitId))
-            {
-                Report(() => failed("Invalid request: the ad unit id is empty"));
-            }
-            else if (testUnit || Fills(fill.Fill))
+            var problem = string.IsNullOrEmpty(unitId) ? "Invalid request: the ad unit id is empty"
+                : testUnit || Fills(fill.Fill) ? null
+                : "No fill";
+            if (problem is null)
             {
                 Report(loaded);
+                return;
             }
-            else
+
+            lock (_lock)
             {
-                Report(() => failed("No fill"));
+                _failures[(network, kind)] = _failures.GetValueOrDefault((network, kind)) + 1;
             }
+
+            Report(() => failed(problem));
         });
     }
 
