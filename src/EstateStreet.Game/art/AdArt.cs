@@ -31,10 +31,10 @@ public static class AdArt
         var ground = h * 0.78f;
         for (var x = w * 0.06f; x < w * 0.94f;)
         {
-            var towerWidth = w * (0.09f + (random.Range(0, 1) * 0.06f));
+            var towerWidth = Math.Min(w * (0.09f + (random.Range(0, 1) * 0.06f)), (w * 0.94f) - x);
             var top = ground - (h * (0.12f + (random.Range(0, 1) * 0.28f)));
             paint.Color = Sk(Color.FromHex("#242A52"));
-            canvas.DrawRect(new SKRect(x, top, Math.Min(x + towerWidth, w * 0.94f), ground), paint);
+            canvas.DrawRect(new SKRect(x, top, x + towerWidth, ground), paint);
             paint.Color = Sk(Palette.Coin).WithAlpha(190);
             for (var wy = top + (h * 0.025f); wy < ground - (h * 0.03f); wy += h * 0.045f)
             {

@@ -225,13 +225,16 @@ public sealed class AdOverlay : Component, ICancelHandler, ISelectHandler
         var tag = UiKit.Box(banner.GameObject, "Tag", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(90, 56));
         UiKit.Fill(tag, Palette.Coin, cornerRadius: 14);
         UiKit.Label(UiKit.Fill(tag.GameObject, "Text"), "Ad", UiKit.SmallSize, Palette.TextDark, bold: true);
-        BannerLabel = UiKit.Label(UiKit.Fill(banner.GameObject, "Text", 160, 0, 40, 0), "", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true);
+        var open = UiKit.Box(banner.GameObject, "Open", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(180, 84));
+        UiKit.Fill(open, Palette.Accelerate, cornerRadius: 42);
+        UiKit.Label(UiKit.Fill(open.GameObject, "Text"), "Open", UiKit.SmallSize, Palette.TextLight, bold: true);
+        BannerLabel = UiKit.Label(UiKit.Fill(banner.GameObject, "Text", 160, 0, 250, 0), "", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true);
         BannerLabel.BestFit = true;
         Banner = banner.GameObject;
         Banner.SetActive(false);
 
         var screen = UiKit.Fill(root, "Screen");
-        UiKit.Fill(screen, AdArt.Backdrop.WithAlpha(0.97f), receivesEvents: true);
+        UiKit.Fill(screen, AdArt.Backdrop, receivesEvents: true);
         Screen = screen.GameObject;
 
         NetworkLabel = UiKit.Label(UiKit.Box(Screen, "Network", new Vector2(0, 1), new Vector2(48, -60), new Vector2(760, 70)), "", UiKit.SmallSize, AdArt.Muted, TextAnchor.MiddleLeft);

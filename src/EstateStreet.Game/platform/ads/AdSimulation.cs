@@ -65,9 +65,10 @@ public sealed class AdSimulation : IDisposable
 
     /// <summary>
     /// Begins a load. After the latency, on the report thread, <paramref name="loaded"/> runs when it filled and
-    /// <paramref name="failed"/> with the network's message when not. An empty unit never fills; a test unit always does.
+    /// <paramref name="failed"/> with the network's message when not. An empty unit never fills; a test unit always does;
+    /// <paramref name="refusal"/>, asked once the latency has passed, may name a reason of the network's own (not started, say).
     /// </summary>
-    public void Load(string network, AdKind kind, string unitId, bool testUnit, Action loaded, Action<string> failed)
+    public void Load(string network, AdKind kind, string unitId, bool testUnit, Action loaded, Action<string> failed, Func<string?>? refusal = null)
     {
         ArgumentNullException.ThrowIfNull(loaded);
         ArgumentNullException.ThrowIfNull(failed);
@@ -79,9 +80,9 @@ public sealed class AdSimulation : IDisposable
 
         After(Draw(fill.MinLatencySeconds, fill.MaxLatencySeconds), () =>
         {
-            var problem = string.IsNullOrEmpty(unitId) ? "Invalid request: the ad unit id is empty"
+            var problem = refusal?.Invoke() ?? (string.IsNullOrEmpty(unitId) ? "Invalid request: the ad unit id is empty"
                 : testUnit || Fills(fill.Fill) ? null
-                : "No fill";
+                : "No fill");
             if (problem is null)
             {
                 Report(loaded);

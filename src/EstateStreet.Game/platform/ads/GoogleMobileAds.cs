@@ -40,13 +40,8 @@ public sealed class GoogleMobileAds(AdSimulation simulation)
 
     internal void Load(AdKind kind, string unitId, Action loaded, Action<string> failed)
     {
-        if (!_started)
-        {
-            Simulation.Load(NetworkName, kind, "", testUnit: false, loaded, _ => failed("Mobile Ads SDK is not initialised"));
-            return;
-        }
-
-        Simulation.Load(NetworkName, kind, unitId, TestUnits.Contains(unitId), loaded, failed);
+        // Like the real SDK, which holds requests made while it starts, a load fails only if it has not started by the time it completes.
+        Simulation.Load(NetworkName, kind, unitId, TestUnits.Contains(unitId), loaded, failed, () => _started ? null : "Mobile Ads SDK is not initialised");
     }
 }
 

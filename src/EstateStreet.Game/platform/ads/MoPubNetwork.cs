@@ -202,12 +202,7 @@ public sealed class MoPubNetwork(AdSimulation simulation)
 
     private void Load(AdKind kind, string adUnitId, Action loaded, Action<string> failed)
     {
-        if (!_started)
-        {
-            Simulation.Load(NetworkName, kind, "", testUnit: false, loaded, _ => failed("MoPub SDK is not initialised"));
-            return;
-        }
-
-        Simulation.Load(NetworkName, kind, adUnitId, TestUnits.Contains(adUnitId), loaded, failed);
+        // Like the real SDK, which holds requests made while it starts, a load fails only if it has not started by the time it completes.
+        Simulation.Load(NetworkName, kind, adUnitId, TestUnits.Contains(adUnitId), loaded, failed, () => _started ? null : "MoPub SDK is not initialised");
     }
 }
