@@ -32,6 +32,9 @@ public abstract class IAds
     /// <summary>The identifiers to use while the record's test flag is set.</summary>
     public abstract AdsIDs GetTestAdsIDs();
 
+    /// <summary>Starts the network's SDK, registers its callbacks and begins preloading; main thread.</summary>
+    protected abstract void Initialize();
+
     /// <summary>Hides what is shown, releases the network's objects and returns to bare.</summary>
     public abstract void Destroy();
 
@@ -105,9 +108,6 @@ public abstract class IAds
             }
         });
     }
-
-    /// <summary>Starts the network's SDK, registers its callbacks and begins preloading; main thread.</summary>
-    protected abstract void Initialize();
 
     /// <summary>
     /// Hands an SDK report to the main thread, in the order posted; it is dropped there when the adapter has been

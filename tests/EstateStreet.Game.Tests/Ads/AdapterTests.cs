@@ -241,6 +241,20 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void Fill_set_in_code_for_one_network_and_kind_applies_to_that_alone()
+    {
+        using var rig = new AdRig();
+        rig.Settings.Set(GoogleMobileAds.NetworkName, AdKind.Banner, new AdFill { Fill = 0, MinLatencySeconds = 1, MaxLatencySeconds = 1 });
+        var ads = rig.Started("GoogleAds");
+        rig.RunFor(3);
+
+        Assert.True(ads.IsRewardedVideoAvailable());
+        Assert.False(ads.IsBannerAvailable());
+        Assert.Equal((0, 0), (rig.Simulation.FailureCount(GoogleMobileAds.NetworkName, AdKind.RewardedVideo), rig.Simulation.FailureCount(MoPubNetwork.NetworkName, AdKind.Banner)));
+        Assert.InRange(rig.Simulation.FailureCount(GoogleMobileAds.NetworkName, AdKind.Banner), 1, 2);
+    }
+
+    [Fact]
     public void The_wait_between_tries_doubles_to_64_s_and_starts_over_after_a_success()
     {
         var backoff = new RetryBackoff();
