@@ -29,4 +29,10 @@ public sealed record AppOptions
     public string? SceneShots { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>How every simulated ad network answers loads (fill share, latency, video length).</summary>
+    public EstateStreet.Platform.Ads.AdFill AdFill { get; init; } = EstateStreet.Platform.Ads.AdFill.Default;
+
+    /// <summary>"rewarded", "interstitial" or "banner": show that ad once the street is open (for looking at it); null for none.</summary>
+    public string? ShowAd { get; init; }
 }

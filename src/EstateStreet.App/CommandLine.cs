@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using EstateStreet.Platform.Ads;
 
 namespace EstateStreet.App;
 
@@ -43,10 +44,37 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "After the frames, write the window as a PNG to this file" };
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of every scene into this folder, a moment after it opens (for reviewing screens)" };
         var debug = new Option<bool>("--debug") { Description = "Log request traces and other debug lines" };
+        var adFill = new Option<string?>("--ad-fill") { Description = "Share of ad loads the simulated ad networks fill, 0 to 1 (default 1)" };
+        adFill.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && !AdFill.TryParseFill(text, out _))
+            {
+                result.AddError($"--ad-fill takes a share from 0 to 1 such as 0.8, not '{text}'");
+            }
+        });
+        var adLatency = new Option<string?>("--ad-latency") { Description = "Seconds an ad load takes, a range A-B (default 0.5-2)" };
+        adLatency.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && !AdFill.TryParseLatency(text, out _, out _))
+            {
+                result.AddError($"--ad-latency takes seconds A-B such as 0.5-2 (A at most B, B at most 600), not '{text}'");
+            }
+        });
+        var adVideoSeconds = new Option<string?>("--ad-video-seconds") { Description = "Length of a rewarded video in seconds (default 15)" };
+        adVideoSeconds.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && !AdFill.TryParseVideoSeconds(text, out _))
+            {
+                result.AddError($"--ad-video-seconds takes seconds above 0 and at most 600 such as 15, not '{text}'");
+            }
+        });
+        var showAd = new Option<string?>("--show-ad") { Description = "Show a test ad once the street is open, to look at it (with --screenshot and --frames)" };
+        showAd.AcceptOnlyFromAmong("rewarded", "interstitial", "banner");
 
         var root = new RootCommand("Estate Street: build a street of estates, upgrade them and earn while away.")
         {
             dataDir, backendUrl, platform, referrer, window, headless, consent, frames, screenshot, sceneShots, debug,
+            adFill, adLatency, adVideoSeconds, showAd,
         };
         root.Validators.Add(result =>
         {
@@ -72,9 +100,32 @@ public static class CommandLine
                 Screenshot = result.GetValue(screenshot),
                 SceneShots = result.GetValue(sceneShots),
                 Debug = result.GetValue(debug),
+                AdFill = ReadAdFill(result.GetValue(adFill), result.GetValue(adLatency), result.GetValue(adVideoSeconds)),
+                ShowAd = result.GetValue(showAd),
             });
         });
         return root;
+    }
+
+    private static AdFill ReadAdFill(string? fill, string? latency, string? videoSeconds)
+    {
+        var read = AdFill.Default;
+        if (fill is not null && AdFill.TryParseFill(fill, out var share))
+        {
+            read = read with { Fill = share };
+        }
+
+        if (latency is not null && AdFill.TryParseLatency(latency, out var min, out var max))
+        {
+            read = read with { MinLatencySeconds = min, MaxLatencySeconds = max };
+        }
+
+        if (videoSeconds is not null && AdFill.TryParseVideoSeconds(videoSeconds, out var seconds))
+        {
+            read = read with { VideoSeconds = seconds };
+        }
+
+        return read;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

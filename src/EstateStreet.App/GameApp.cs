@@ -2,6 +2,7 @@ using EstateStreet.Art;
 using EstateStreet.Backend;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
+using EstateStreet.Platform.Ads;
 using EstateStreet.Scenes;
 using KavaSDK;
 using Microsoft.Extensions.Logging;
@@ -100,8 +101,11 @@ public static class GameApp
         // The backend client's dispatchers and transfers belong to this thread's loop.
         using var web = new WebClient(loop);
         KavaRuntime.Bind(loop, application, web);
-        var services = new GameServices(settings, application, new ArtKit(dataDir, log), new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
+        var art = new ArtKit(dataDir, log);
+        using var ads = new AdSimulation(loop, new AdNetworkSettings { Default = options.AdFill }, art);
+        var services = new GameServices(settings, application, art, new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
         {
+            AdNetworks = ads,
             AutoConsent = options.Consent,
             InstallReferrer = options.Referrer ?? Environment.GetEnvironmentVariable("ESTATE_STREET_REFERRER") ?? "",
             Backend = backend,
@@ -109,6 +113,10 @@ public static class GameApp
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);
+        if (options.ShowAd is { } shown)
+        {
+            AdShowcase.Start(loop, application, ads, AdShowcase.Kinds[shown], SceneNames.Game);
+        }
         var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);
 
         var status = options.Headless

@@ -29,6 +29,9 @@ public sealed class GameServices(Settings settings, Application application, Art
     /// <summary>The analytics service's app key (24 hexadecimal characters), a deployment setting.</summary>
     public string AnalyticsKey { get; init; } = "";
 
+    /// <summary>The simulated ad networks and their window overlay; null where there are none (headless tests of the game alone).</summary>
+    public EstateStreet.Platform.Ads.AdSimulation? AdNetworks { get; init; }
+
     /// <summary>The backend service the game talks to; null where there is none (headless tests of the game alone).</summary>
     public BackendEndpoint? Backend { get; init; }
 }

@@ -96,5 +96,24 @@ public static class JsonRecord
                 info.Properties.RemoveAt(i);
             }
         }
+
+        // A derived record writes its base's fields first, as they were declared, then its own.
+        var ordered = info.Properties.OrderBy(p => Depth(((System.Reflection.FieldInfo)p.AttributeProvider!).DeclaringType)).ToList();
+        info.Properties.Clear();
+        foreach (var property in ordered)
+        {
+            info.Properties.Add(property);
+        }
+    }
+
+    private static int Depth(Type? type)
+    {
+        var depth = 0;
+        for (var t = type?.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
     }
 }
