@@ -4,9 +4,9 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Engine.Raylib;
 using EstateStreet.Estates;
+using EstateStreet.Menus;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
-using EstateStreet.UI;
 
 namespace EstateStreet.Benchmarks.Render;
 

@@ -3,6 +3,7 @@ using EstateStreet.Ads;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Boosters;

@@ -2,6 +2,7 @@ using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Rewards;
 using EstateStreet.Scenes;
 using EstateStreet.UI;
 

@@ -1,4 +1,5 @@
 using EstateStreet.Engine;
+using EstateStreet.Levels;
 using EstateStreet.UI;
 
 namespace EstateStreet.Economy;

@@ -6,6 +6,9 @@ using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Levels;
+using EstateStreet.Menus;
+using EstateStreet.Rewards;
 using EstateStreet.UI;
 
 namespace EstateStreet.Scenes;

@@ -1,5 +1,6 @@
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Menus;
 
 namespace EstateStreet.UI;
 

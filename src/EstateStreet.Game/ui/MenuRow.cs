@@ -2,6 +2,7 @@ using System.Collections;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 
 namespace EstateStreet.UI;
 

@@ -1,7 +1,7 @@
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Sound;
 
 /// <summary>
 /// The game's one way to vibrate: every trigger asks <see cref="SoundController"/> whether vibration is allowed

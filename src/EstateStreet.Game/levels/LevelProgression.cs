@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Globalization;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Platform;
+using EstateStreet.Rewards;
 using EstateStreet.Scenes;
-using EstateStreet.UI;
+using EstateStreet.Sound;
 
-namespace EstateStreet.Economy;
+namespace EstateStreet.Levels;
 
 /// <summary>
 /// The level bar with its level-up button, the level-up itself (gem bonus, rate prompt, achievements) and the

@@ -5,7 +5,7 @@ using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>
 /// The one reward dialog: a title, the amount with its icon, Collect, x2 after a rewarded video, and close crosses

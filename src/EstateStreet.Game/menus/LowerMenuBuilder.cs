@@ -6,8 +6,10 @@ using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Managers;
 using EstateStreet.Scenes;
+using EstateStreet.Sound;
+using EstateStreet.UI;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
 /// Builds the lower menu: the bottom bar with the menu button and its badge, and above it the sheet that slides up

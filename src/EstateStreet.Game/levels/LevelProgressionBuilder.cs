@@ -1,10 +1,11 @@
 using System.Numerics;
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Scenes;
 using EstateStreet.UI;
 
-namespace EstateStreet.Economy;
+namespace EstateStreet.Levels;
 
 /// <summary>
 /// Builds the level bar's slider, level-up and "Max" buttons inside the top bar's "LevelBar", the floor-unlock

@@ -2,7 +2,7 @@ using System.Numerics;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
 /// The lower menu panel: the animator's "Closed" and "Opened" states slide it between the bottom bar and its full

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>
 /// The bursts of coins and gems that fly into their counters after a reward. Each icon pops up near the middle of

@@ -1,6 +1,6 @@
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Sound;
 
 /// <summary>
 /// Keeps the sound, music and vibration switches in stored settings, plays the game's effect sounds by name and
