@@ -3,7 +3,6 @@ using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Rewards;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Boosters;
@@ -39,7 +38,7 @@ public static class BoostersBuilder
         bar.AnchorMin = Vector2.One;
         bar.AnchorMax = Vector2.One;
         bar.Pivot = Vector2.One;
-        bar.AnchoredPosition = new Vector2(-EdgeMargin, -(StreetScene.TopBarHeight + 10));
+        bar.AnchoredPosition = new Vector2(-EdgeMargin, -(StreetLayout.TopBarHeight + 10));
         bar.SizeDelta = new Vector2((3 * Pitch) + ReloadAllSize.X, RowHeight);
 
         var buttons = new List<GameObject>();

@@ -1,5 +1,7 @@
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -46,7 +48,7 @@ public static class EstateMenuBuilder
     private static void BuildRow(GameObject obj, GameServices services)
     {
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
-        var row = obj.AddComponent(new ItemHouse { disabledColor = Palette.Disabled });
+        var row = obj.AddComponent(new ItemHouse { disabledColor = Palette.Disabled, PriceText = price => GameManager.StringToCurrentcy(price, true), X10Taken = VibrationsManager.TriggerLightImpact });
         row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
     }
 }

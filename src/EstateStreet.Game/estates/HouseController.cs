@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -20,7 +19,7 @@ namespace EstateStreet.Estates;
 /// </summary>
 public sealed class HouseController(Settings settings, IEnumerable<Buiding> catalogue) : Component
 {
-    private readonly DeferredRefresh _menuRefresh = new();
+    private readonly DeferredRefresh _menuRefresh = new(() => GameManager.Instance?.lowerAnim);
 
     public const string BuildingDatasKey = "buildingDatas";
     public const string FloorCountKey = "floorCount";
@@ -32,7 +31,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public const string BeyondCatalogueKey = BuildingDatasKey + ".beyondCatalogue";
 
     public const int DefaultFloorCount = 2;
-    public const int SlotsPerFloor = StreetScene.SlotsPerFloor;
+    public const int SlotsPerFloor = StreetLayout.SlotsPerFloor;
     public const float PlacementDelay = 0.01f;
 
     public const string BuildEstateAchievement = "BuildEstate";
@@ -168,7 +167,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             floor.Name = $"Floor{row}";
             if (floor.GetComponent<RectTransform>() is { } band)
             {
-                band.AnchoredPosition = new Vector2(0, row * StreetScene.StoreyHeight);
+                band.AnchoredPosition = new Vector2(0, row * StreetLayout.StoreyHeight);
             }
 
             var houses = floor.Find("Houses") ?? throw new InvalidOperationException($"Floor design {f} has no \"Houses\".");
@@ -184,10 +183,10 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
 
         if (GetComponent<RectTransform>() is { } container)
         {
-            container.SizeDelta = container.SizeDelta with { Y = rows * StreetScene.StoreyHeight };
+            container.SizeDelta = container.SizeDelta with { Y = rows * StreetLayout.StoreyHeight };
         }
 
-        content?.SizeDelta = content.SizeDelta with { Y = StreetScene.ContentHeight(rows) };
+        content?.SizeDelta = content.SizeDelta with { Y = StreetLayout.ContentHeight(rows) };
         DelayAction(PlacementDelay, () => CreateHouses(isUnlockNew));
     }
 

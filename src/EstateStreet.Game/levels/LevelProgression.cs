@@ -5,7 +5,6 @@ using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Platform;
 using EstateStreet.Rewards;
-using EstateStreet.Scenes;
 using EstateStreet.Sound;
 
 namespace EstateStreet.Levels;
@@ -264,7 +263,7 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
     {
         if (manager.requireForNextLevel?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = rect.AnchoredPosition with { Y = StreetScene.GroundHeight + (floors * StreetScene.StoreyHeight) + RoofGap };
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = StreetLayout.GroundHeight + (floors * StreetLayout.StoreyHeight) + RoofGap };
         }
     }
 }

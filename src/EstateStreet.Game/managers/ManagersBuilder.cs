@@ -1,6 +1,8 @@
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Managers;
@@ -58,7 +60,7 @@ public static class ManagersBuilder
     private static void BuildRow(GameObject obj, GameServices services)
     {
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
-        var row = obj.AddComponent(new ItemManager { disabledColor = Palette.Disabled });
+        var row = obj.AddComponent(new ItemManager { disabledColor = Palette.Disabled, PriceText = price => GameManager.StringToCurrentcy(price, true), X10Taken = VibrationsManager.TriggerLightImpact });
         row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
     }
 }

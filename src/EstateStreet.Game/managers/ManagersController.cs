@@ -27,7 +27,7 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
     private static ManagersController? _instance;
 
     private readonly List<Manager> _shipped = [.. roster.Select(m => m.Clone())];
-    private readonly DeferredRefresh _refresh = new();
+    private readonly DeferredRefresh _refresh = new(() => GameManager.Instance?.lowerAnim);
 
     /// <summary>The live game scene's controller, or null outside it.</summary>
     public static ManagersController? Instance => _instance;

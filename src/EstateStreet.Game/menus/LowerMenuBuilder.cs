@@ -5,7 +5,6 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Managers;
-using EstateStreet.Scenes;
 using EstateStreet.Sound;
 using EstateStreet.UI;
 
@@ -20,7 +19,7 @@ namespace EstateStreet.Menus;
 public static class LowerMenuBuilder
 {
     public const string ObjectName = "LowerMenu";
-    public const float ClosedHeight = StreetScene.LowerMenuHeight;
+    public const float ClosedHeight = StreetLayout.LowerMenuHeight;
     public const float OpenHeight = 1100;
     public const float SheetHeight = OpenHeight - ClosedHeight;
     public const float TabStripHeight = 120;

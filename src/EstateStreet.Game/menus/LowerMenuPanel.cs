@@ -1,6 +1,7 @@
 using System.Numerics;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Menus;
 
@@ -12,7 +13,7 @@ namespace EstateStreet.Menus;
 public sealed class LowerMenuPanel : Component
 {
     public const string OpenedState = "Opened";
-    public const string ClosedState = "Closed";
+    public const string ClosedState = DeferredRefresh.MenuClosedState;
     public const string OpenTrigger = "Open";
     public const string CloseTrigger = "Close";
     public const float SlideSeconds = 0.25f;

@@ -19,22 +19,20 @@ namespace EstateStreet.Scenes;
 /// </summary>
 public static class StreetScene
 {
-    public const float TopBarHeight = 220;
-    public const float LowerMenuHeight = 300;
-    public const float GroundHeight = 420;
-    public const float StoreyHeight = 300;
-    public const float SlotSize = 240;
-    public const float SkyHeight = 560;
-    public const int SlotsPerFloor = 4;
+    public const float TopBarHeight = StreetLayout.TopBarHeight;
+    public const float LowerMenuHeight = StreetLayout.LowerMenuHeight;
+    public const float GroundHeight = StreetLayout.GroundHeight;
+    public const float StoreyHeight = StreetLayout.StoreyHeight;
+    public const float SlotSize = StreetLayout.SlotSize;
+    public const float SkyHeight = StreetLayout.SkyHeight;
+    public const int SlotsPerFloor = StreetLayout.SlotsPerFloor;
 
     /// <summary>Gems to the dollar, as the cash-out shows them.</summary>
     public const float GemRate = 10000;
 
-    /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
-    public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
+    public const float SlotGap = StreetLayout.SlotGap;
 
-    /// <summary>Height of the street's content with <paramref name="floors"/> storeys: ground, the storeys, the sky above.</summary>
-    public static float ContentHeight(int floors) => GroundHeight + (floors * StoreyHeight) + SkyHeight;
+    public static float ContentHeight(int floors) => StreetLayout.ContentHeight(floors);
 
     public static void Build(EngineLoop loop, GameServices services)
     {
