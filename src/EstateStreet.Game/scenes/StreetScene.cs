@@ -42,7 +42,7 @@ public static class StreetScene
         // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services);
         BuildTopBar(root, services);
-        var manager = GameManagerBuilder.Build(root, services);
+        var manager = GameManagerBuilder.Build(root, services, m => LevelProgressionBuilder.Build(root, services, m));
 
         // The booster rows come later, with the lower menu: each draws itself at its first start, after the manager's
         // start has loaded the stored booster levels.
