@@ -14,6 +14,8 @@ namespace EstateStreet.Boosters;
 /// </summary>
 public static class BoostersBuilder
 {
+    public const string TabLabel = "Boosters";
+
     public const string RowName = "Boosters";
     public const float ButtonSize = 130;
     public const float GlowSize = 200;
@@ -64,6 +66,14 @@ public static class BoostersBuilder
         manager.fxBossters = glows;
         return bar.GameObject;
     }
+
+    /// <summary>The boosters' tab of the lower menu, badged through <paramref name="manager"/> when a booster is ready.</summary>
+    public static MenuEntry Entry(GameServices services, GameManager? manager) => new()
+    {
+        Label = TabLabel,
+        BuildPage = page => BuildPage(page, services, manager),
+        Badge = manager is null ? null : badge => manager.State = badge,
+    };
 
     /// <summary>Fills the boosters menu page with one row per booster; the rows become <paramref name="manager"/>'s.</summary>
     public static void BuildPage(GameObject page, GameServices services, GameManager? manager)

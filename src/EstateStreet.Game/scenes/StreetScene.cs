@@ -7,6 +7,7 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Levels;
+using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Rewards;
 using EstateStreet.UI;
@@ -52,7 +53,12 @@ public static class StreetScene
         MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
-        LowerMenuBuilder.Build(root, services, manager);
+        var houses = root.GetComponentInChildren<HouseController>();
+        LowerMenuBuilder.Build(root, services, manager, [
+            .. EstateMenuBuilder.Entries(services, houses),
+            ManagersBuilder.Entry(services, houses, manager),
+            BoostersBuilder.Entry(services, manager),
+        ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         AdsManagerBuilder.Build(root, services);
