@@ -37,12 +37,8 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public const string BuildEstateAchievement = "BuildEstate";
     public const string TapsAchievement = "Taps";
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static HouseController? _instance;
-
     /// <summary>The live game scene's controller, or null outside it.</summary>
-    public static HouseController? Instance => _instance;
+    public static HouseController? Instance => LoopSingletons.Current?.Get<HouseController>();
 
     /// <summary>The catalogue in home-index order, each type with the player's estates of it.</summary>
     public List<Buiding> buidings { get; private set; } = [.. catalogue];
@@ -338,7 +334,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public RoutineHandle DelayAction(float time, Action? action) => StartRoutine(Delay(time, action));
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void Start()
@@ -361,9 +357,9 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             manager.EstateMenuRefresh -= QueueMenuRefresh;
         }
 
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<HouseController>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<HouseController>(null);
         }
     }
 
