@@ -4,122 +4,14 @@ using Npgsql;
 namespace EstateStreet.Backend.Storage;
 
 /// <summary>
-/// The PostgreSQL schema: the same tables and steps as the SQLite file, with numeric amounts and boolean flags. The
+/// The PostgreSQL schema: the steps of <see cref="SchemaDdl"/> in its spelling, with numeric amounts and boolean flags. The
 /// version sits in schema_version; an advisory lock keeps instances that start together from migrating twice.
 /// </summary>
 internal static class PostgresSchema
 {
     private const long MigrationLock = 0x45_53_42_4B; // any fixed number, the same in every instance
 
-    private static readonly string[] Steps =
-    [
-        """
-        CREATE TABLE users (
-            id TEXT PRIMARY KEY,
-            invite_code TEXT NOT NULL UNIQUE,
-            created_at_ms BIGINT NOT NULL,
-            last_login_at_ms BIGINT,
-            in_black_list BOOLEAN NOT NULL DEFAULT FALSE,
-            is_block BOOLEAN NOT NULL DEFAULT FALSE,
-            is_warn BOOLEAN NOT NULL DEFAULT FALSE,
-            has_filled_invite_code BOOLEAN NOT NULL DEFAULT FALSE,
-            is_close_global_draw BOOLEAN NOT NULL DEFAULT FALSE,
-            rate_tokens DOUBLE PRECISION NOT NULL,
-            rate_at_ms BIGINT NOT NULL
-        );
-        CREATE TABLE player_values (
-            user_id TEXT NOT NULL,
-            data_key TEXT NOT NULL,
-            value NUMERIC NOT NULL,
-            PRIMARY KEY (user_id, data_key)
-        );
-        CREATE TABLE ledger (
-            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            user_id TEXT NOT NULL,
-            data_key TEXT NOT NULL,
-            delta NUMERIC NOT NULL,
-            source TEXT NOT NULL,
-            request_id TEXT,
-            created_at_ms BIGINT NOT NULL
-        );
-        CREATE INDEX ledger_by_user ON ledger (user_id, data_key, id);
-        CREATE FUNCTION ledger_is_append_only() RETURNS trigger LANGUAGE plpgsql AS
-            $$ BEGIN
-                RAISE EXCEPTION 'ledger rows are never %', CASE TG_OP WHEN 'UPDATE' THEN 'updated' WHEN 'DELETE' THEN 'deleted' ELSE 'truncated' END;
-            END $$;
-        CREATE TRIGGER ledger_never_changed BEFORE UPDATE OR DELETE ON ledger
-            FOR EACH ROW EXECUTE FUNCTION ledger_is_append_only();
-        CREATE TRIGGER ledger_never_truncated BEFORE TRUNCATE ON ledger
-            FOR EACH STATEMENT EXECUTE FUNCTION ledger_is_append_only();
-        CREATE TABLE change_requests (
-            user_id TEXT NOT NULL,
-            request_id TEXT NOT NULL,
-            data_key TEXT NOT NULL,
-            delta NUMERIC NOT NULL,
-            source TEXT NOT NULL,
-            code INTEGER NOT NULL,
-            message TEXT NOT NULL,
-            balance NUMERIC,
-            created_at_ms BIGINT NOT NULL,
-            PRIMARY KEY (user_id, request_id)
-        );
-        CREATE TABLE level_bonuses (
-            user_id TEXT NOT NULL,
-            level INTEGER NOT NULL,
-            created_at_ms BIGINT NOT NULL,
-            PRIMARY KEY (user_id, level)
-        );
-        CREATE TABLE daily_gains (
-            user_id TEXT NOT NULL,
-            data_key TEXT NOT NULL,
-            day BIGINT NOT NULL,
-            total NUMERIC NOT NULL,
-            PRIMARY KEY (user_id, data_key, day)
-        );
-        """,
-        """
-        ALTER TABLE users ADD COLUMN from_invite_code TEXT;
-        ALTER TABLE users ADD COLUMN invited_by TEXT;
-        ALTER TABLE users ADD COLUMN invited_at_ms BIGINT;
-        ALTER TABLE users ADD COLUMN source_channel TEXT;
-        ALTER TABLE users ADD COLUMN source_channel_at_ms BIGINT;
-        CREATE INDEX users_by_inviter ON users (invited_by);
-        CREATE TABLE withdrawals (
-            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            user_id TEXT NOT NULL,
-            product_id INTEGER NOT NULL,
-            data_key TEXT NOT NULL,
-            cost NUMERIC NOT NULL,
-            country_id INTEGER,
-            phone TEXT NOT NULL,
-            email TEXT NOT NULL,
-            status TEXT NOT NULL CHECK (status IN ('pending', 'approved', 'rejected')),
-            created_at_ms BIGINT NOT NULL,
-            decided_at_ms BIGINT
-        );
-        CREATE INDEX withdrawals_by_user ON withdrawals (user_id, created_at_ms);
-        CREATE TABLE currencies (data_key TEXT PRIMARY KEY, id INTEGER NOT NULL, name TEXT NOT NULL, img TEXT NOT NULL);
-        CREATE TABLE countries (
-            id INTEGER PRIMARY KEY, name TEXT NOT NULL, abbr TEXT NOT NULL, img TEXT NOT NULL, weigh INTEGER NOT NULL,
-            created_at_ms BIGINT NOT NULL, updated_at_ms BIGINT NOT NULL);
-        CREATE TABLE products (
-            id INTEGER PRIMARY KEY, name TEXT NOT NULL, channel INTEGER NOT NULL, img TEXT NOT NULL, cost BIGINT NOT NULL,
-            data_key TEXT NOT NULL, weigh INTEGER NOT NULL);
-        CREATE TABLE ad_networks (
-            name TEXT PRIMARY KEY, type TEXT NOT NULL,
-            app_android TEXT NOT NULL, app_ios TEXT NOT NULL, banner_android TEXT NOT NULL, banner_ios TEXT NOT NULL,
-            rewarded_android TEXT NOT NULL, rewarded_ios TEXT NOT NULL, interstitial_android TEXT NOT NULL, interstitial_ios TEXT NOT NULL,
-            native_android TEXT NOT NULL, native_ios TEXT NOT NULL,
-            weight INTEGER NOT NULL, max_success_count INTEGER NOT NULL, max_fail_count INTEGER NOT NULL,
-            is_default BOOLEAN NOT NULL, sort INTEGER NOT NULL);
-        CREATE TABLE promo_positions (position TEXT PRIMARY KEY, banner_rule TEXT NOT NULL);
-        CREATE TABLE promotions (
-            id INTEGER PRIMARY KEY, position TEXT NOT NULL, url TEXT NOT NULL, long_url TEXT NOT NULL, icon TEXT NOT NULL,
-            icon_type TEXT NOT NULL, weigh INTEGER NOT NULL, sort INTEGER NOT NULL,
-            shows BIGINT NOT NULL DEFAULT 0, clicks BIGINT NOT NULL DEFAULT 0);
-        CREATE INDEX promotions_by_position ON promotions (position, sort);
-        """,
-    ];
+    private static readonly string[] Steps = SchemaDdl.For(SchemaDdl.Postgres);
 
     /// <summary>The version this build writes.</summary>
     public static int Version => Steps.Length;
