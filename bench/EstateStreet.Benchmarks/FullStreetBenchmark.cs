@@ -96,7 +96,7 @@ internal static class FullStreetBenchmark
         if (menuOpen && GameManager.Instance is { } shown)
         {
             shown.EnableLowerMenu(true);
-            loop.FindRoot("Game")?.FindPath("LowerMenu")?.GetComponent<EstateStreet.UI.LowerMenuPanel>()?.SelectTab(1);
+            loop.FindRoot("Game")?.FindPath("LowerMenu")?.GetComponent<EstateStreet.Menus.LowerMenuPanel>()?.SelectTab(1);
             Step(loop, clock, 1);
         }
 

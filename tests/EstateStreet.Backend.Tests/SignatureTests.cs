@@ -1,5 +1,6 @@
-using System.Text.Json;
 using EstateStreet.Backend.Pipeline;
+using EstateStreet.TestSupport;
+using Vector = EstateStreet.TestSupport.SignatureVector;
 
 namespace EstateStreet.Backend.Tests;
 
@@ -8,26 +9,7 @@ public sealed class SignatureServer : BackendServer;
 /// <summary>The shared vectors (signs computed with sha1sum, outside .NET), checked in code and over HTTP.</summary>
 public sealed class SignatureTests(SignatureServer server) : BackendTest<SignatureServer>(server)
 {
-    public sealed record Vector(string Name, string Secret, List<(string Key, string Value, bool IsNumber)> Fields, string SigningText, string Sign)
-    {
-        public override string ToString() => Name;
-    }
-
-    public static TheoryData<Vector> Vectors()
-    {
-        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "vectors", "signature.json")));
-        var data = new TheoryData<Vector>();
-        foreach (var c in json.RootElement.GetProperty("cases").EnumerateArray())
-        {
-            var numbers = c.GetProperty("numberFields").EnumerateArray().Select(n => n.GetString()).ToHashSet();
-            var fields = c.GetProperty("fields").EnumerateArray()
-                .Select(f => (f[0].GetString()!, f[1].GetString()!, numbers.Contains(f[0].GetString())))
-                .ToList();
-            data.Add(new Vector(c.GetProperty("name").GetString()!, c.GetProperty("secret").GetString()!, fields,
-                c.GetProperty("signingText").GetString()!, c.GetProperty("sign").GetString()!));
-        }
-        return data;
-    }
+    public static TheoryData<Vector> Vectors() => [.. SignatureVectors.Load()];
 
     [Theory]
     [MemberData(nameof(Vectors))]

@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using EstateStreet.Backend.Pipeline;
+using EstateStreet.TestSupport;
 using KavaSDK;
+using Vector = EstateStreet.TestSupport.SignatureVector;
 
 namespace EstateStreet.BackendClient.Tests;
 
@@ -10,29 +12,7 @@ public sealed class SignatureVectorTests
 {
     private static readonly string[] CommonKeys = ["timestamp", "appKey", "version", "userId"];
 
-    public sealed record Vector(string Name, string Secret, List<(string Key, string Value, bool IsNumber)> Fields, string SigningText, string Sign)
-    {
-        public string Field(string key) => Fields.Find(f => f.Key == key).Value;
-
-        public override string ToString() => Name;
-    }
-
-    public static TheoryData<Vector> Vectors()
-    {
-        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "vectors", "signature.json")));
-        var data = new TheoryData<Vector>();
-        foreach (var c in json.RootElement.GetProperty("cases").EnumerateArray())
-        {
-            var numbers = c.GetProperty("numberFields").EnumerateArray().Select(n => n.GetString()).ToHashSet();
-            var fields = c.GetProperty("fields").EnumerateArray()
-                .Select(f => (f[0].GetString()!, f[1].GetString()!, numbers.Contains(f[0].GetString())))
-                .ToList();
-            data.Add(new Vector(c.GetProperty("name").GetString()!, c.GetProperty("secret").GetString()!, fields,
-                c.GetProperty("signingText").GetString()!, c.GetProperty("sign").GetString()!));
-        }
-
-        return data;
-    }
+    public static TheoryData<Vector> Vectors() => [.. SignatureVectors.Load()];
 
     [Theory]
     [MemberData(nameof(Vectors))]

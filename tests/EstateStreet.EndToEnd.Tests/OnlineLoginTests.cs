@@ -2,8 +2,9 @@ using System.Text.Json;
 using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Levels;
+using EstateStreet.Rewards;
 using EstateStreet.Scenes;
-using EstateStreet.UI;
 using KavaSDK;
 using Microsoft.Data.Sqlite;
 

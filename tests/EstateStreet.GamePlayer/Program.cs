@@ -2,10 +2,11 @@ using EstateStreet;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Levels;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
+using EstateStreet.Rewards;
 using EstateStreet.TestSupport;
-using EstateStreet.UI;
 using KavaSDK;
 
 // The headless game as a process of its own, for tests that kill it: plays one scripted step against a service and

@@ -31,6 +31,7 @@ public sealed class EngineLoop
         Log = log;
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
+        Singletons = new LoopSingletons(this);
     }
 
     /// <summary>The frame clock.</summary>
@@ -50,6 +51,9 @@ public sealed class EngineLoop
 
     /// <summary>The routine scheduler.</summary>
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The loop's one-of-a-kind objects (see <see cref="LoopSingletons.Of"/>).</summary>
+    internal LoopSingletons Singletons { get; }
 
     /// <summary>The root objects in order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;

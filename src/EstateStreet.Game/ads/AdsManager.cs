@@ -18,14 +18,10 @@ public sealed class AdsManager(IAnalytics analytics) : Component
     public const string CompleteEvent = "video_complete";
     public const string FailEvent = "video_fail";
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static AdsManager? _instance;
-
     private int _mainThread;
 
     /// <summary>The live game scene's manager, or null outside it.</summary>
-    public static AdsManager? Instance => _instance;
+    public static AdsManager? Instance => LoopSingletons.Current?.Get<AdsManager>();
 
     /// <summary>Where the videos come from; refuses every request until the ad mediation plugs in its facade.</summary>
     public IRewardedVideoSource Videos { get; set; } = NoRewardedVideo.Instance;
@@ -52,16 +48,16 @@ public sealed class AdsManager(IAnalytics analytics) : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        _instance = this;
+        LoopSingletons.Of(Loop).Set(this);
         _mainThread = Environment.CurrentManagedThreadId;
     }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<AdsManager>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<AdsManager>(null);
         }
     }
 

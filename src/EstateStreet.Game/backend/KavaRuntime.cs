@@ -5,13 +5,13 @@ namespace KavaSDK;
 /// <summary>
 /// The frame loop, application and web client that the backend client's singletons (<see cref="MainThread"/>,
 /// <see cref="NetWork"/>, <see cref="Kava"/>) are created in and hold on to for the life of the process.
-/// The host binds one on its main thread before anything asks for them. The binding flows to every thread and task
-/// started afterwards from that thread (ad networks, downloads), so a worker can post to <see cref="MainThread"/>,
-/// while headless games stepped side by side in tests each keep their own.
+/// The host binds one on its main thread before anything asks for them; it lives in the loop's
+/// <see cref="LoopSingletons"/>, whose current registry flows to every thread and task started afterwards from that
+/// thread (ad networks, downloads), so a worker can post to <see cref="MainThread"/>, while headless games stepped
+/// side by side in tests each keep their own.
 /// </summary>
 public sealed class KavaRuntime
 {
-    private static readonly AsyncLocal<KavaRuntime?> Bound = new();
     private readonly int _loopThread;
 
     private KavaRuntime(EngineLoop loop, Application application, WebClient web)
@@ -24,10 +24,10 @@ public sealed class KavaRuntime
 
     /// <summary>The runtime bound to this thread's flow; throws when the host bound none.</summary>
     public static KavaRuntime Current =>
-        Bound.Value ?? throw new InvalidOperationException("The backend client has no frame loop: the host calls KavaRuntime.Bind on its main thread first.");
+        LoopSingletons.Current?.Get<KavaRuntime>() ?? throw new InvalidOperationException("The backend client has no frame loop: the host calls KavaRuntime.Bind on its main thread first.");
 
     /// <summary>True when the host bound a runtime to this thread's flow (a game without a backend has none).</summary>
-    public static bool IsBound => Bound.Value is not null;
+    public static bool IsBound => LoopSingletons.Current?.Get<KavaRuntime>() is not null;
 
     /// <summary>The frame loop the dispatchers and the client live in.</summary>
     public EngineLoop Loop { get; }
@@ -54,7 +54,7 @@ public sealed class KavaRuntime
         ArgumentNullException.ThrowIfNull(application);
         ArgumentNullException.ThrowIfNull(web);
         var runtime = new KavaRuntime(loop, application, web);
-        Bound.Value = runtime;
+        LoopSingletons.Of(loop).Set(runtime);
         return runtime;
     }
 

@@ -3,6 +3,7 @@ using EstateStreet.Ads;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Boosters;
@@ -30,7 +31,7 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
 
     private readonly RoutineHandle?[] _countdowns = new RoutineHandle?[3];
     private readonly RoutineHandle?[] _effects = new RoutineHandle?[3];
-    private readonly DeferredRefresh _refresh = new();
+    private readonly DeferredRefresh _refresh = new(() => GameManager.Instance?.lowerAnim);
 
     /// <summary>True while the booster's effect runs (its marker shows).</summary>
     public bool IsActive(string booster) => BossterData.IndexOf(booster) is var i and >= 0 && _effects[i] is { IsDone: false };

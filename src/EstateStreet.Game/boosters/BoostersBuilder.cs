@@ -2,7 +2,7 @@ using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
+using EstateStreet.Rewards;
 using EstateStreet.UI;
 
 namespace EstateStreet.Boosters;
@@ -14,6 +14,8 @@ namespace EstateStreet.Boosters;
 /// </summary>
 public static class BoostersBuilder
 {
+    public const string TabLabel = "Boosters";
+
     public const string RowName = "Boosters";
     public const float ButtonSize = 130;
     public const float GlowSize = 200;
@@ -38,7 +40,7 @@ public static class BoostersBuilder
         bar.AnchorMin = Vector2.One;
         bar.AnchorMax = Vector2.One;
         bar.Pivot = Vector2.One;
-        bar.AnchoredPosition = new Vector2(-EdgeMargin, -(StreetScene.TopBarHeight + 10));
+        bar.AnchoredPosition = new Vector2(-EdgeMargin, -(StreetLayout.TopBarHeight + 10));
         bar.SizeDelta = new Vector2((3 * Pitch) + ReloadAllSize.X, RowHeight);
 
         var buttons = new List<GameObject>();
@@ -64,6 +66,14 @@ public static class BoostersBuilder
         manager.fxBossters = glows;
         return bar.GameObject;
     }
+
+    /// <summary>The boosters' tab of the lower menu, badged through <paramref name="manager"/> when a booster is ready.</summary>
+    public static MenuEntry Entry(GameServices services, GameManager? manager) => new()
+    {
+        Label = TabLabel,
+        BuildPage = page => BuildPage(page, services, manager),
+        Badge = manager is null ? null : badge => manager.State = badge,
+    };
 
     /// <summary>Fills the boosters menu page with one row per booster; the rows become <paramref name="manager"/>'s.</summary>
     public static void BuildPage(GameObject page, GameServices services, GameManager? manager)

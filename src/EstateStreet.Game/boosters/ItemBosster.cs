@@ -2,6 +2,7 @@ using System.Globalization;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Boosters;

@@ -9,12 +9,8 @@ namespace EstateStreet.Cashout;
 /// </summary>
 public sealed class DataUI : Component
 {
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static DataUI? _instance;
-
     /// <summary>The live game scene's gem balance, or null outside it.</summary>
-    public static DataUI? Instance => _instance;
+    public static DataUI? Instance => LoopSingletons.Current?.Get<DataUI>();
 
     /// <summary>Where the balance is shown; none shows it nowhere.</summary>
     public GemUI? UI { get; set; }
@@ -106,7 +102,7 @@ public sealed class DataUI : Component
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void Start()
@@ -126,9 +122,9 @@ public sealed class DataUI : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<DataUI>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<DataUI>(null);
         }
     }
 }

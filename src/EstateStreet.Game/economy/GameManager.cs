@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using EstateStreet.Boosters;
 using EstateStreet.Engine;
 
 namespace EstateStreet.Economy;
@@ -32,15 +31,11 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     private const float PopScale = 1.1f;
     private const float PopSeconds = 0.2f;
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static GameManager? _instance;
-
     private Tween? _coinPop;
     private bool _coinsShown;
 
     /// <summary>The live game scene's manager, or null outside it.</summary>
-    public static GameManager? Instance => _instance;
+    public static GameManager? Instance => LoopSingletons.Current?.Get<GameManager>();
 
     // State other parts of the game read and write, under the names the whole game uses.
     public string totalCoins { get; set; } = StartingCoins;
@@ -348,7 +343,7 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
 
     protected override void Awake()
     {
-        _instance = this;
+        LoopSingletons.Of(Loop).Set(this);
         GetLastTimeEarn();
         currentLevel = settings.GetInt(CurrentLevelKey, 1);
         totalLevelProcess = LoadNumber(TotalLevelProcessKey, "0");
@@ -375,9 +370,9 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     protected override void OnDestroy()
     {
         _coinPop?.Kill();
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<GameManager>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<GameManager>(null);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;

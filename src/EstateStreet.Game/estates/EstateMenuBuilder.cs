@@ -1,5 +1,7 @@
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -10,9 +12,22 @@ namespace EstateStreet.Estates;
 /// </summary>
 public static class EstateMenuBuilder
 {
+    public const string TabLabel = "Estates";
+
     public const string TemplateName = "ItemHouseTemplate";
     public const float ActionWidth = MenuList.ActionWidth;
     public const float ButtonHeight = MenuList.ButtonHeight;
+
+    /// <summary>
+    /// The estates' entries of the lower menu: the first tab with the purchase page, and the bar's button that opens
+    /// the menu on it, badged when some estate row offers something the player can do now.
+    /// </summary>
+    public static IEnumerable<MenuEntry> Entries(GameServices services, HouseController? houses)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        yield return new MenuEntry { Label = TabLabel, BuildPage = page => Build(page, services, houses) };
+        yield return new MenuEntry { Kind = MenuEntryKind.Button, Label = TabLabel, Opens = TabLabel, Icon = services.Art.MenuIcon(90), Badge = badge => houses?.State = badge };
+    }
 
     /// <summary>
     /// Fills <paramref name="page"/> with the scrolling list and hands <paramref name="controller"/> (when there is
@@ -46,7 +61,7 @@ public static class EstateMenuBuilder
     private static void BuildRow(GameObject obj, GameServices services)
     {
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
-        var row = obj.AddComponent(new ItemHouse { disabledColor = Palette.Disabled });
+        var row = obj.AddComponent(new ItemHouse { disabledColor = Palette.Disabled, PriceText = price => GameManager.StringToCurrentcy(price, true), X10Taken = VibrationsManager.TriggerLightImpact });
         row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
     }
 }

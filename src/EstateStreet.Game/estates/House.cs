@@ -3,7 +3,7 @@ using System.Globalization;
 using EstateStreet.Ads;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.UI;
+using EstateStreet.Sound;
 
 namespace EstateStreet.Estates;
 

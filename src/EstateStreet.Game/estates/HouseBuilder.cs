@@ -1,7 +1,6 @@
 using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -27,7 +26,7 @@ public static class HouseBuilder
 
     private static void Build(GameObject obj, GameServices services, Prefab floating)
     {
-        var size = (int)StreetScene.SlotSize;
+        var size = (int)StreetLayout.SlotSize;
         var root = obj.AddComponent(new RectTransform());
         root.AnchorMin = Vector2.Zero;
         root.AnchorMax = Vector2.One;

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text.Json;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -21,7 +20,7 @@ namespace EstateStreet.Estates;
 /// </summary>
 public sealed class HouseController(Settings settings, IEnumerable<Buiding> catalogue) : Component
 {
-    private readonly DeferredRefresh _menuRefresh = new();
+    private readonly DeferredRefresh _menuRefresh = new(() => GameManager.Instance?.lowerAnim);
 
     public const string BuildingDatasKey = "buildingDatas";
     public const string FloorCountKey = "floorCount";
@@ -36,18 +35,14 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public const string UnplacedBuildKey = "unplacedBuild";
 
     public const int DefaultFloorCount = 2;
-    public const int SlotsPerFloor = StreetScene.SlotsPerFloor;
+    public const int SlotsPerFloor = StreetLayout.SlotsPerFloor;
     public const float PlacementDelay = 0.01f;
 
     public const string BuildEstateAchievement = "BuildEstate";
     public const string TapsAchievement = "Taps";
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static HouseController? _instance;
-
     /// <summary>The live game scene's controller, or null outside it.</summary>
-    public static HouseController? Instance => _instance;
+    public static HouseController? Instance => LoopSingletons.Current?.Get<HouseController>();
 
     /// <summary>The catalogue in home-index order, each type with the player's estates of it.</summary>
     public List<Buiding> buidings { get; private set; } = [.. catalogue];
@@ -182,7 +177,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             floor.Name = $"Floor{row}";
             if (floor.GetComponent<RectTransform>() is { } band)
             {
-                band.AnchoredPosition = new Vector2(0, row * StreetScene.StoreyHeight);
+                band.AnchoredPosition = new Vector2(0, row * StreetLayout.StoreyHeight);
             }
 
             var houses = floor.Find("Houses") ?? throw new InvalidOperationException($"Floor design {f} has no \"Houses\".");
@@ -198,10 +193,10 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
 
         if (GetComponent<RectTransform>() is { } container)
         {
-            container.SizeDelta = container.SizeDelta with { Y = rows * StreetScene.StoreyHeight };
+            container.SizeDelta = container.SizeDelta with { Y = rows * StreetLayout.StoreyHeight };
         }
 
-        content?.SizeDelta = content.SizeDelta with { Y = StreetScene.ContentHeight(rows) };
+        content?.SizeDelta = content.SizeDelta with { Y = StreetLayout.ContentHeight(rows) };
         DelayAction(PlacementDelay, () => CreateHouses(isUnlockNew));
     }
 
@@ -437,7 +432,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public RoutineHandle DelayAction(float time, Action? action) => StartRoutine(Delay(time, action));
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void Start()
@@ -460,9 +455,9 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             manager.EstateMenuRefresh -= QueueMenuRefresh;
         }
 
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<HouseController>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<HouseController>(null);
         }
     }
 

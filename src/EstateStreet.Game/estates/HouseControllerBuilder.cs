@@ -1,7 +1,6 @@
 using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -23,7 +22,7 @@ public static class HouseControllerBuilder
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(services);
-        var container = UiKit.Band(content.GameObject, ContainerName, StreetScene.GroundHeight, HouseController.DefaultFloorCount * StreetScene.StoreyHeight);
+        var container = UiKit.Band(content.GameObject, ContainerName, StreetLayout.GroundHeight, HouseController.DefaultFloorCount * StreetLayout.StoreyHeight);
         var designs = Enumerable.Range(0, FloorArt.Count).Select(d => FloorDesign(services, d)).ToList();
         return container.GameObject.AddComponent(new HouseController(services.Settings, catalogue)
         {
@@ -39,7 +38,7 @@ public static class HouseControllerBuilder
 
     /// <summary>Lower-left corner of slot <paramref name="column"/> within its storey.</summary>
     public static Vector2 SlotCorner(int column) =>
-        new(StreetScene.SlotGap + (column * (StreetScene.SlotSize + StreetScene.SlotGap)), SlotLift);
+        new(StreetLayout.SlotGap + (column * (StreetLayout.SlotSize + StreetLayout.SlotGap)), SlotLift);
 
     private static Prefab FloorDesign(GameServices services, int design) => new("Floor", obj =>
     {
@@ -47,20 +46,20 @@ public static class HouseControllerBuilder
         band.AnchorMin = Vector2.Zero;
         band.AnchorMax = new Vector2(1, 0);
         band.Pivot = Vector2.Zero;
-        band.SizeDelta = new Vector2(0, StreetScene.StoreyHeight);
+        band.SizeDelta = new Vector2(0, StreetLayout.StoreyHeight);
         UiKit.Picture(band, services.Art.Floor(design));
 
-        var size = new Vector2(StreetScene.SlotSize, StreetScene.SlotSize);
+        var size = new Vector2(StreetLayout.SlotSize, StreetLayout.SlotSize);
         var lots = UiKit.Fill(obj, "Lots");
         var houses = UiKit.Fill(obj, "Houses");
-        for (var column = 0; column < StreetScene.SlotsPerFloor; column++)
+        for (var column = 0; column < StreetLayout.SlotsPerFloor; column++)
         {
             var lot = UiKit.Box(lots.GameObject, $"Lot{column}", Vector2.Zero, SlotCorner(column), size);
-            UiKit.Picture(lot, services.Art.Slot((int)StreetScene.SlotSize));
+            UiKit.Picture(lot, services.Art.Slot((int)StreetLayout.SlotSize));
 
             // The slot's own picture is the construct-mode marker: invisible, and deaf to the pointer, until then.
             var slot = UiKit.Box(houses.GameObject, $"Slot{column}", Vector2.Zero, SlotCorner(column), size);
-            UiKit.Picture(slot, EstateArt.LotMarker(services.Art, (int)StreetScene.SlotSize), DragHandle.HiddenColor);
+            UiKit.Picture(slot, EstateArt.LotMarker(services.Art, (int)StreetLayout.SlotSize), DragHandle.HiddenColor);
             slot.GameObject.AddComponent(new DragHandle { Lot = lot.GameObject });
         }
     });

@@ -2,6 +2,7 @@ using System.Globalization;
 using EstateStreet.Ads;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;

@@ -12,12 +12,8 @@ namespace EstateStreet.Estates;
 /// </summary>
 public sealed class MoveMode : Component
 {
-    // One per frame-loop thread, like the street's controller, so games stepped side by side do not share a drag.
-    [ThreadStatic]
-    private static MoveMode? _instance;
-
     /// <summary>The live game scene's move mode, or null outside it.</summary>
-    public static MoveMode? Instance => _instance;
+    public static MoveMode? Instance => LoopSingletons.Current?.Get<MoveMode>();
 
     /// <summary>Shown exactly while move mode is on.</summary>
     public GameObject? Indicator { get; set; }
@@ -93,7 +89,7 @@ public sealed class MoveMode : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        _instance = this;
+        LoopSingletons.Of(Loop).Set(this);
         Indicator?.SetActive(isActive);
     }
 
@@ -116,9 +112,9 @@ public sealed class MoveMode : Component
             controller.ConstructModeChanged -= FollowConstructMode;
         }
 
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<MoveMode>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<MoveMode>(null);
         }
     }
 }

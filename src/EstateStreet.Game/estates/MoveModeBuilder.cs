@@ -1,7 +1,6 @@
 using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
 namespace EstateStreet.Estates;
@@ -31,13 +30,13 @@ public static class MoveModeBuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(services);
-        var indicator = UiKit.Box(root, IndicatorName, Vector2.Zero, new Vector2(Margin, StreetScene.LowerMenuHeight + Margin + ButtonSize.Y + 16), IndicatorSize);
+        var indicator = UiKit.Box(root, IndicatorName, Vector2.Zero, new Vector2(Margin, StreetLayout.LowerMenuHeight + Margin + ButtonSize.Y + 16), IndicatorSize);
         UiKit.Fill(indicator, Palette.TextDark.WithAlpha(0.85f), cornerRadius: IndicatorSize.Y / 2);
         var label = UiKit.Fill(indicator.GameObject, "Caption", 24, 0, 24, 0);
         UiKit.Label(label, IndicatorText, UiKit.SmallSize, Palette.TextLight, bold: true).BestFit = true;
 
         MoveMode? mode = null;
-        var button = UiKit.Button(services, root, ButtonName, "Move", Palette.Primary, Vector2.Zero, new Vector2(Margin, StreetScene.LowerMenuHeight + Margin), ButtonSize, () => mode?.ActiveMoveMode());
+        var button = UiKit.Button(services, root, ButtonName, "Move", Palette.Primary, Vector2.Zero, new Vector2(Margin, StreetLayout.LowerMenuHeight + Margin), ButtonSize, () => mode?.ActiveMoveMode());
         mode = button.GameObject.AddComponent(new MoveMode
         {
             Indicator = indicator.GameObject,
@@ -53,7 +52,7 @@ public static class MoveModeBuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(services);
-        var bottom = StreetScene.LowerMenuHeight + Margin + ButtonSize.Y + 16;
+        var bottom = StreetLayout.LowerMenuHeight + Margin + ButtonSize.Y + 16;
         var holder = UiKit.Fill(root, PlacingName);
         var hint = UiKit.Fill(holder.GameObject, PlacingBarName);
         var pillSize = new Vector2(1080 - (2 * Margin) - Gap - CancelSize.X, CancelSize.Y);

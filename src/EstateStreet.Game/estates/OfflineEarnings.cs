@@ -1,7 +1,8 @@
 using System.Globalization;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.UI;
+using EstateStreet.Rewards;
+using EstateStreet.Sound;
 
 namespace EstateStreet.Estates;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Estates;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Managers;

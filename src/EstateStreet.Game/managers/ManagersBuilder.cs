@@ -1,6 +1,8 @@
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Sound;
 using EstateStreet.UI;
 
 namespace EstateStreet.Managers;
@@ -11,7 +13,29 @@ namespace EstateStreet.Managers;
 /// </summary>
 public static class ManagersBuilder
 {
+    public const string TabLabel = "Managers";
+
     public const string TemplateName = "ItemManagerTemplate";
+
+    /// <summary>
+    /// The managers' tab of the lower menu, badged when some manager can be hired or trained; it shows from level 2,
+    /// like the other special buttons, once <paramref name="manager"/> is there to show it.
+    /// </summary>
+    public static MenuEntry Entry(GameServices services, HouseController? houses, GameManager? manager)
+    {
+        ManagersController? managers = null;
+        return new MenuEntry
+        {
+            Label = TabLabel,
+            BuildPage = page => managers = Build(page, services, houses),
+            Badge = badge => managers?.State = badge,
+            ShowFromLevel = manager is null ? null : tab =>
+            {
+                manager.ManagerObj = tab;
+                manager.CheckSpecialButton();
+            },
+        };
+    }
 
     /// <summary>
     /// Adds the controller on its own root object and fills <paramref name="page"/> with its list; the rows are made
@@ -58,7 +82,7 @@ public static class ManagersBuilder
     private static void BuildRow(GameObject obj, GameServices services)
     {
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
-        var row = obj.AddComponent(new ItemManager { disabledColor = Palette.Disabled });
+        var row = obj.AddComponent(new ItemManager { disabledColor = Palette.Disabled, PriceText = price => GameManager.StringToCurrentcy(price, true), X10Taken = VibrationsManager.TriggerLightImpact });
         row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
     }
 }

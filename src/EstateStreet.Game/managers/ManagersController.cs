@@ -22,15 +22,11 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
     public const string HireAchievement = "HireManager";
     public const string UpgradeAchievement = "UpgradeManager";
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static ManagersController? _instance;
-
     private readonly List<Manager> _shipped = [.. roster.Select(m => m.Clone())];
-    private readonly DeferredRefresh _refresh = new();
+    private readonly DeferredRefresh _refresh = new(() => GameManager.Instance?.lowerAnim);
 
     /// <summary>The live game scene's controller, or null outside it.</summary>
-    public static ManagersController? Instance => _instance;
+    public static ManagersController? Instance => LoopSingletons.Current?.Get<ManagersController>();
 
     /// <summary>The roster, in order; replaced by the stored one when the scene starts.</summary>
     public List<Manager> managers { get; private set; } = [.. roster];
@@ -176,7 +172,7 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void Start()
@@ -207,9 +203,9 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
             game.ManagerMenuRefresh -= QueueRefresh;
         }
 
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<ManagersController>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<ManagersController>(null);
         }
     }
 

@@ -6,6 +6,10 @@ using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Levels;
+using EstateStreet.Managers;
+using EstateStreet.Menus;
+using EstateStreet.Rewards;
 using EstateStreet.UI;
 
 namespace EstateStreet.Scenes;
@@ -16,22 +20,20 @@ namespace EstateStreet.Scenes;
 /// </summary>
 public static class StreetScene
 {
-    public const float TopBarHeight = 220;
-    public const float LowerMenuHeight = 300;
-    public const float GroundHeight = 420;
-    public const float StoreyHeight = 300;
-    public const float SlotSize = 240;
-    public const float SkyHeight = 560;
-    public const int SlotsPerFloor = 4;
+    public const float TopBarHeight = StreetLayout.TopBarHeight;
+    public const float LowerMenuHeight = StreetLayout.LowerMenuHeight;
+    public const float GroundHeight = StreetLayout.GroundHeight;
+    public const float StoreyHeight = StreetLayout.StoreyHeight;
+    public const float SlotSize = StreetLayout.SlotSize;
+    public const float SkyHeight = StreetLayout.SkyHeight;
+    public const int SlotsPerFloor = StreetLayout.SlotsPerFloor;
 
     /// <summary>Gems to the dollar, as the cash-out shows them.</summary>
     public const float GemRate = GemMoney.GemsPerDollar;
 
-    /// <summary>Gap between slots and at both ends: four slots and five gaps fill the street's width.</summary>
-    public const float SlotGap = (1080 - (SlotsPerFloor * SlotSize)) / (SlotsPerFloor + 1);
+    public const float SlotGap = StreetLayout.SlotGap;
 
-    /// <summary>Height of the street's content with <paramref name="floors"/> storeys: ground, the storeys, the sky above.</summary>
-    public static float ContentHeight(int floors) => GroundHeight + (floors * StoreyHeight) + SkyHeight;
+    public static float ContentHeight(int floors) => StreetLayout.ContentHeight(floors);
 
     public static void Build(EngineLoop loop, GameServices services)
     {
@@ -41,7 +43,7 @@ public static class StreetScene
         // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services);
         BuildTopBar(root, services);
-        var manager = GameManagerBuilder.Build(root, services);
+        var manager = GameManagerBuilder.Build(root, services, m => LevelProgressionBuilder.Build(root, services, m));
 
         // The booster rows come later, with the lower menu: each draws itself at its first start, after the manager's
         // start has loaded the stored booster levels.
@@ -51,7 +53,12 @@ public static class StreetScene
         MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
-        LowerMenuBuilder.Build(root, services, manager);
+        var houses = root.GetComponentInChildren<HouseController>();
+        LowerMenuBuilder.Build(root, services, manager, [
+            .. EstateMenuBuilder.Entries(services, houses),
+            ManagersBuilder.Entry(services, houses, manager),
+            BoostersBuilder.Entry(services, manager),
+        ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         AdsManagerBuilder.Build(root, services);

@@ -1,4 +1,3 @@
-using EstateStreet.Economy;
 using EstateStreet.Engine;
 
 namespace EstateStreet.UI;
@@ -8,17 +7,20 @@ namespace EstateStreet.UI;
 /// street pays many times a frame (thirty times a second per estate under the Manager booster), and a full redraw
 /// per payout costs more than the frame. Payouts come from routines, so theirs always wait; a change made by the
 /// player's own click waits only while the lower menu is closed, so the rows a purchase leaves behind are redrawn
-/// in the order the purchase expects.
+/// in the order the purchase expects. <paramref name="lowerMenu"/> gives the lower menu's animator when asked.
 /// </summary>
-public sealed class DeferredRefresh
+public sealed class DeferredRefresh(Func<Animator?> lowerMenu)
 {
+    /// <summary>The lower menu animator's state while the menu is shut.</summary>
+    public const string MenuClosedState = "Closed";
+
     private bool _due;
 
     /// <summary>True when the redraw was put off to late in this frame; false means redraw now.</summary>
     public bool Defer(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (loop.InRoutines || (loop.InFrame && GameManager.Instance?.lowerAnim is { CurrentState: LowerMenuPanel.ClosedState }))
+        if (loop.InRoutines || (loop.InFrame && lowerMenu() is { CurrentState: MenuClosedState }))
         {
             _due = true;
             return true;

@@ -1,6 +1,5 @@
 using System.Collections;
 using EstateStreet.Art;
-using EstateStreet.Economy;
 using EstateStreet.Engine;
 
 namespace EstateStreet.UI;
@@ -46,6 +45,12 @@ public abstract class MenuRow : Component
     /// <summary>The state colour the action button was last given; null before any.</summary>
     public Color? ButtonColor { get; protected set; }
 
+    /// <summary>Writes a price as the x10 button shows it (the economy's currency text), handed in by the row's builder.</summary>
+    public Func<string, string> PriceText { get; set; } = price => price;
+
+    /// <summary>Runs when the player takes the x10 offer, after the purchase (the light vibration), handed in by the row's builder.</summary>
+    public Action? X10Taken { get; set; }
+
     /// <summary>True while the x10 button is on offer.</summary>
     public bool IsX10Offered => UpgradeX10 is { GameObject.ActiveSelf: true };
 
@@ -90,13 +95,13 @@ public abstract class MenuRow : Component
 
         if (UpgradeX10.GameObject.ChildCount > 0 && UpgradeX10.GameObject.GetChild(0).GetComponent<Text>() is { } caption)
         {
-            caption.Content = "x10\n" + GameManager.StringToCurrentcy(price, true);
+            caption.Content = "x10\n" + PriceText(price);
         }
 
         MenuList.SetAction(UpgradeX10, () =>
         {
             buyTen();
-            VibrationsManager.TriggerLightImpact();
+            X10Taken?.Invoke();
         });
         StopX10Timer();
         _x10Timer = StartRoutine(WaitToDisableX10Upgrade());

@@ -9,12 +9,8 @@ namespace EstateStreet.UI;
 /// </summary>
 public sealed class ToastManager : Component
 {
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static ToastManager? _instance;
-
     /// <summary>The live scene's manager, or null outside the game scene.</summary>
-    public static ToastManager? Instance => _instance;
+    public static ToastManager? Instance => LoopSingletons.Current?.Get<ToastManager>();
 
     /// <summary>The one toast object.</summary>
     public Toast? toast { get; set; }
@@ -22,13 +18,13 @@ public sealed class ToastManager : Component
     /// <summary>Shows the toast with <paramref name="content"/> and no completion action.</summary>
     public void Show(string content) => toast?.Show(content);
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<ToastManager>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<ToastManager>(null);
         }
     }
 }

@@ -14,12 +14,8 @@ public sealed class Tutorials(Settings settings) : Component
     public const string FirstPartKey = "tutorial1";
     public const string SecondPartKey = "tutorial2";
 
-    // Per frame-loop thread, for the same reason as the toast manager's.
-    [ThreadStatic]
-    private static Tutorials? _instance;
-
     /// <summary>The live scene's tutorial, or null when both parts are done or outside the game scene.</summary>
-    public static Tutorials? Instance => _instance;
+    public static Tutorials? Instance => LoopSingletons.Current?.Get<Tutorials>();
 
     /// <summary>The hint objects, one per step, in step order.</summary>
     public IReadOnlyList<GameObject> tutorials { get; set; } = [];
@@ -51,19 +47,19 @@ public sealed class Tutorials(Settings settings) : Component
         if (settings.GetInt(FirstPartKey) == 1 && settings.GetInt(SecondPartKey) == 1)
         {
             // Nothing left to teach: the hints go with their object, and a stale instance must not linger.
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<Tutorials>(null);
             GameObject.Destroy();
             return;
         }
 
-        _instance = this;
+        LoopSingletons.Of(Loop).Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<Tutorials>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<Tutorials>(null);
         }
     }
 }

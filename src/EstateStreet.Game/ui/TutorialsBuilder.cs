@@ -1,7 +1,6 @@
 using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using SkiaSharp;
 
 namespace EstateStreet.UI;
@@ -26,10 +25,10 @@ public static class TutorialsBuilder
     /// </summary>
     public static IReadOnlyList<HintPlace> Hints { get; } =
     [
-        new("Tap Estates to build\nyour first estate!", new Vector2(540, StreetScene.LowerMenuHeight - 55), PointsDown: true, new Vector2(540, 470)),
+        new("Tap Estates to build\nyour first estate!", new Vector2(540, StreetLayout.LowerMenuHeight - 55), PointsDown: true, new Vector2(540, 470)),
         new("Your first estate is free:\ntap Build!", new Vector2(930, 925), PointsDown: true, new Vector2(620, 1180)),
-        new("Now tap an empty lot\nto build it there.", new Vector2(SlotCentreX(0), StreetScene.LowerMenuHeight + StreetScene.GroundHeight + 24 + StreetScene.SlotSize + 6), PointsDown: true, new Vector2(600, 1110)),
-        new("Your level bar is full:\ntap to level up!", new Vector2(675, 1920 - StreetScene.TopBarHeight + 12), PointsDown: false, new Vector2(675, 1500)),
+        new("Now tap an empty lot\nto build it there.", new Vector2(SlotCentreX(0), StreetLayout.LowerMenuHeight + StreetLayout.GroundHeight + 24 + StreetLayout.SlotSize + 6), PointsDown: true, new Vector2(600, 1110)),
+        new("Your level bar is full:\ntap to level up!", new Vector2(675, 1920 - StreetLayout.TopBarHeight + 12), PointsDown: false, new Vector2(675, 1500)),
     ];
 
     /// <summary>Adds the hints as the last child of <paramref name="parent"/> (a full-canvas object), all hidden.</summary>
@@ -66,7 +65,7 @@ public static class TutorialsBuilder
         return hint.GameObject;
     }
 
-    private static float SlotCentreX(int column) => StreetScene.SlotGap + (column * (StreetScene.SlotSize + StreetScene.SlotGap)) + (StreetScene.SlotSize / 2);
+    private static float SlotCentreX(int column) => StreetLayout.SlotGap + (column * (StreetLayout.SlotSize + StreetLayout.SlotGap)) + (StreetLayout.SlotSize / 2);
 
     private static Texture Arrow(ArtKit art, bool pointsDown)
     {

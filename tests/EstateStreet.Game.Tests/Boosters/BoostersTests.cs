@@ -5,7 +5,7 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Game.Tests.Estates;
-using EstateStreet.UI;
+using EstateStreet.Menus;
 
 namespace EstateStreet.Game.Tests.Boosters;
 

@@ -3,7 +3,7 @@ using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Game.Tests.Estates;
-using EstateStreet.UI;
+using EstateStreet.Rewards;
 
 namespace EstateStreet.Game.Tests.Dialog;
 

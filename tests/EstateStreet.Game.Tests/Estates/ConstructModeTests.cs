@@ -1,6 +1,7 @@
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Menus;
 using EstateStreet.UI;
 
 namespace EstateStreet.Game.Tests.Estates;

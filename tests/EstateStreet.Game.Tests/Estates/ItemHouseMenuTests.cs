@@ -1,5 +1,5 @@
 using EstateStreet.Engine;
-using EstateStreet.UI;
+using EstateStreet.Menus;
 
 namespace EstateStreet.Game.Tests.Estates;
 

@@ -2,9 +2,9 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Game.Tests.Scenes;
+using EstateStreet.Menus;
 using EstateStreet.Scenes;
 using EstateStreet.TestSupport;
-using EstateStreet.UI;
 
 namespace EstateStreet.Game.Tests.Estates;
 

@@ -4,6 +4,7 @@ using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
+using EstateStreet.Menus;
 using EstateStreet.UI;
 
 namespace EstateStreet.Game.Tests.Estates;

@@ -1,7 +1,8 @@
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
-using EstateStreet.UI;
+using EstateStreet.Menus;
+using EstateStreet.Rewards;
 
 namespace EstateStreet.Game.Tests.Estates;
 

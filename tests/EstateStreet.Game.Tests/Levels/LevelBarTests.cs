@@ -1,4 +1,6 @@
 using EstateStreet.Economy;
+using EstateStreet.Levels;
+
 
 namespace EstateStreet.Game.Tests.Levels;
 

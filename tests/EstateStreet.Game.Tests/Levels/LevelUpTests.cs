@@ -1,5 +1,8 @@
 using EstateStreet.Economy;
+using EstateStreet.Levels;
+using EstateStreet.Rewards;
 using EstateStreet.UI;
+
 
 namespace EstateStreet.Game.Tests.Levels;
 

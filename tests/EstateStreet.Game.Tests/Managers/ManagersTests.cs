@@ -4,7 +4,7 @@ using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Game.Tests.Estates;
 using EstateStreet.Managers;
-using EstateStreet.UI;
+using EstateStreet.Menus;
 
 namespace EstateStreet.Game.Tests.Managers;
 

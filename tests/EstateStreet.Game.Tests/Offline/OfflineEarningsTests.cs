@@ -2,7 +2,8 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Game.Tests.Estates;
-using EstateStreet.UI;
+using EstateStreet.Rewards;
+using EstateStreet.Sound;
 
 namespace EstateStreet.Game.Tests.Offline;
 

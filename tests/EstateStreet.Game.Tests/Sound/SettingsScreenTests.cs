@@ -2,7 +2,7 @@ using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
 using EstateStreet.Game.Tests.Scenes;
-using EstateStreet.UI;
+using EstateStreet.Menus;
 
 namespace EstateStreet.Game.Tests.Sound;
 

@@ -1,5 +1,5 @@
 using EstateStreet.Engine;
-using EstateStreet.UI;
+using EstateStreet.Sound;
 
 namespace EstateStreet.Game.Tests.Sound;
 

@@ -1,5 +1,5 @@
 using EstateStreet.Art;
-using EstateStreet.UI;
+using EstateStreet.Sound;
 
 namespace EstateStreet.Game.Tests.Sound;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>Builds the flying-icon layer above the dialog, aimed at the top bar's coin and gem counters.</summary>
 public static class FxBuilder

@@ -1,24 +1,22 @@
 using System.Numerics;
 using EstateStreet.Art;
-using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.Estates;
-using EstateStreet.Managers;
-using EstateStreet.Scenes;
+using EstateStreet.Sound;
+using EstateStreet.UI;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
-/// Builds the lower menu: the bottom bar with the menu button and its badge, and above it the sheet that slides up
-/// when the menu opens, with the tabs (Estates, Managers, Boosters), the close button and one page per tab.
+/// Builds the lower menu: the bottom bar with its buttons and their badges, and above it the sheet that slides up
+/// when the menu opens, with the tabs, the close button and one page per tab. The features contribute the entries.
 /// Closed, the panel is the bar's height and the sheet is cut away; opening grows the panel to its full height
 /// and the sheet rides up with its top edge.
 /// </summary>
 public static class LowerMenuBuilder
 {
     public const string ObjectName = "LowerMenu";
-    public const float ClosedHeight = StreetScene.LowerMenuHeight;
+    public const float ClosedHeight = StreetLayout.LowerMenuHeight;
     public const float OpenHeight = 1100;
     public const float SheetHeight = OpenHeight - ClosedHeight;
     public const float TabStripHeight = 120;
@@ -29,17 +27,15 @@ public static class LowerMenuBuilder
     public const float TabBadgeSize = 48;
     public const float Margin = 16;
 
-    /// <summary>Tab captions, in page order.</summary>
-    public static IReadOnlyList<string> TabNames { get; } = ["Estates", "Managers", "Boosters"];
-
     /// <summary>
-    /// Adds the menu under <paramref name="root"/>, the game scene's canvas object; it drives
-    /// <paramref name="manager"/>'s lower menu and hands the street's estate controller (found under the root) its rows.
+    /// Adds the menu under <paramref name="root"/>, the game scene's canvas object, with <paramref name="entries"/>'
+    /// tabs in their order and then their buttons; it drives <paramref name="manager"/>'s lower menu.
     /// </summary>
-    public static LowerMenuPanel Build(GameObject root, GameServices services, GameManager? manager)
+    public static LowerMenuPanel Build(GameObject root, GameServices services, GameManager? manager, IReadOnlyList<MenuEntry> entries)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(entries);
         var menu = UiKit.Band(root, ObjectName, 0, ClosedHeight);
         menu.GameObject.AddComponent(new RectMask());
         var background = UiKit.Box(menu.GameObject, "Background", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, OpenHeight));
@@ -57,14 +53,25 @@ public static class LowerMenuBuilder
         panel.Animator = animator;
         manager?.lowerAnim = animator;
 
-        var houses = root.GetComponentInChildren<HouseController>();
-        BuildSheet(menu.GameObject, services, panel, houses, manager, Click);
-        BuildMenuButton(menu.GameObject, services, panel, houses, Click);
+        var tabs = entries.Where(e => e.Kind == MenuEntryKind.Tab).ToList();
+        foreach (var (entry, tab) in BuildSheet(menu.GameObject, services, panel, tabs, Click))
+        {
+            entry.ShowFromLevel?.Invoke(tab);
+        }
+
+        var buttons = entries.Where(e => e.Kind == MenuEntryKind.Button).ToList();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var x = (i - ((buttons.Count - 1) / 2f)) * (MenuButtonSize.X + Margin);
+            var button = BuildMenuButton(menu.GameObject, services, panel, buttons[i], tabs.FindIndex(t => t.Label == buttons[i].Opens), x, Click);
+            buttons[i].ShowFromLevel?.Invoke(button);
+        }
+
         panel.SelectTab(0);
         return panel;
     }
 
-    private static void BuildSheet(GameObject menu, GameServices services, LowerMenuPanel panel, HouseController? houses, GameManager? manager, Action click)
+    private static List<(MenuEntry Entry, GameObject Tab)> BuildSheet(GameObject menu, GameServices services, LowerMenuPanel panel, List<MenuEntry> entries, Action click)
     {
         var area = UiKit.Fill(menu, "SheetArea", 0, ClosedHeight, 0, 0);
         area.GameObject.AddComponent(new RectMask());
@@ -75,14 +82,14 @@ public static class LowerMenuBuilder
         // Laid out in a row, so a tab hidden until its level leaves no gap.
         strip.GameObject.AddComponent(new HorizontalLayoutGroup { Padding = new Padding(Margin, 0, 18, 0), Spacing = 14, ChildAlignment = TextAnchor.UpperLeft });
         var tabs = new List<Button>();
-        for (var i = 0; i < TabNames.Count; i++)
+        for (var i = 0; i < entries.Count; i++)
         {
             var tab = i;
-            var rect = UiKit.Box(strip.GameObject, TabNames[i], new Vector2(0, 1), new Vector2(Margin + (i * (TabSize.X + 14)), -18), TabSize);
+            var rect = UiKit.Box(strip.GameObject, entries[i].Label, new Vector2(0, 1), new Vector2(Margin + (i * (TabSize.X + 14)), -18), TabSize);
             var face = UiKit.Picture(rect, services.Art.Button((int)TabSize.X, (int)TabSize.Y, Color.White), receivesEvents: true);
             var button = rect.GameObject.AddComponent(new Button { TargetGraphic = face });
             var caption = UiKit.Fill(rect.GameObject, "Caption", 8, TabSize.Y * 0.08f, 8, 0);
-            UiKit.Label(caption, TabNames[i], UiKit.RowSize, Palette.TextDark, bold: true).BestFit = true;
+            UiKit.Label(caption, entries[i].Label, UiKit.RowSize, Palette.TextDark, bold: true).BestFit = true;
             button.OnClick.AddListener(() =>
             {
                 click();
@@ -104,23 +111,20 @@ public static class LowerMenuBuilder
         UiKit.Fill(rule, Palette.PanelEdge);
 
         var pages = UiKit.Fill(sheet.GameObject, "Pages", Margin, 10, Margin, TabStripHeight);
-        var estates = UiKit.Fill(pages.GameObject, TabNames[0]);
-        EstateMenuBuilder.Build(estates.GameObject, services, houses);
-        var managersPage = UiKit.Fill(pages.GameObject, TabNames[1]);
-        var managers = ManagersBuilder.Build(managersPage.GameObject, services, houses);
-        managers.State = Badge(tabs[1].GameObject, TabBadgeSize);
-        var boostersPage = UiKit.Fill(pages.GameObject, TabNames[2]);
-        BoostersBuilder.BuildPage(boostersPage.GameObject, services, manager);
-        panel.Tabs = tabs;
-        panel.Pages = [estates.GameObject, managersPage.GameObject, boostersPage.GameObject];
-        if (manager is not null)
+        var pageObjects = new List<GameObject>();
+        var placed = new List<(MenuEntry, GameObject)>();
+        for (var i = 0; i < entries.Count; i++)
         {
-            manager.State = Badge(tabs[2].GameObject, TabBadgeSize);
-
-            // The managers' tab shows from level 2, like the other special buttons.
-            manager.ManagerObj = tabs[1].GameObject;
-            manager.CheckSpecialButton();
+            var page = UiKit.Fill(pages.GameObject, entries[i].Label);
+            entries[i].BuildPage?.Invoke(page.GameObject);
+            entries[i].Badge?.Invoke(Badge(tabs[i].GameObject, TabBadgeSize));
+            pageObjects.Add(page.GameObject);
+            placed.Add((entries[i], tabs[i].GameObject));
         }
+
+        panel.Tabs = tabs;
+        panel.Pages = pageObjects;
+        return placed;
     }
 
     private static void Click() => SoundController.Instance?.PlayFX("click");
@@ -136,21 +140,31 @@ public static class LowerMenuBuilder
         return badge.GameObject;
     }
 
-    private static void BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, HouseController? houses, Action click)
+    private static GameObject BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, MenuEntry entry, int opens, float x, Action click)
     {
-        // Where the bar's button has always been: centred on the closed panel, 85 above the bottom.
-        var button = UiKit.Button(services, menu, "MenuButton", TabNames[0], Palette.Primary, new Vector2(0.5f, 0), new Vector2(0, 85), MenuButtonSize, () =>
+        // Where the bar's button has always been: centred on the closed panel, 85 above the bottom; more share the bar.
+        var button = UiKit.Button(services, menu, "MenuButton", entry.Label, Palette.Primary, new Vector2(0.5f, 0), new Vector2(x, 85), MenuButtonSize, () =>
         {
             click();
-            panel.SelectTab(0);
-            GameManager.Instance?.LowerMenu(true);
+            if (opens >= 0)
+            {
+                panel.SelectTab(opens);
+                GameManager.Instance?.LowerMenu(true);
+            }
         });
-        var icon = UiKit.Box(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(90, 90));
-        UiKit.Picture(icon, services.Art.MenuIcon(90));
+        if (entry.Icon is { } picture)
+        {
+            var icon = UiKit.Box(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(90, 90));
+            UiKit.Picture(icon, picture);
+        }
 
-        // The badge: some estate row offers something the player can do now.
-        var badge = Badge(button.GameObject, BadgeSize);
-        panel.Badge = badge;
-        houses?.State = badge;
+        if (entry.Badge is not null)
+        {
+            var badge = Badge(button.GameObject, BadgeSize);
+            panel.Badge ??= badge;
+            entry.Badge(badge);
+        }
+
+        return button.GameObject;
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.UI;
 
-namespace EstateStreet.Economy;
+namespace EstateStreet.Levels;
 
 /// <summary>The small "Rate us" prompt, opened by the level-up's "Open" trigger and shut by "Close".</summary>
 public static class RatePromptBuilder

@@ -1,8 +1,9 @@
 using System.Numerics;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
 /// The lower menu panel: the animator's "Closed" and "Opened" states slide it between the bottom bar and its full
@@ -12,7 +13,7 @@ namespace EstateStreet.UI;
 public sealed class LowerMenuPanel : Component
 {
     public const string OpenedState = "Opened";
-    public const string ClosedState = "Closed";
+    public const string ClosedState = DeferredRefresh.MenuClosedState;
     public const string OpenTrigger = "Open";
     public const string CloseTrigger = "Close";
     public const float SlideSeconds = 0.25f;

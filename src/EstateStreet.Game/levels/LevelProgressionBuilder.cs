@@ -1,10 +1,10 @@
 using System.Numerics;
 using EstateStreet.Art;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
-using EstateStreet.Scenes;
 using EstateStreet.UI;
 
-namespace EstateStreet.Economy;
+namespace EstateStreet.Levels;
 
 /// <summary>
 /// Builds the level bar's slider, level-up and "Max" buttons inside the top bar's "LevelBar", the floor-unlock
@@ -72,7 +72,7 @@ public static class LevelProgressionBuilder
     {
         // Placed on the top floor's roof by the progression whenever it redraws; on its left half, since the booster
         // row holds the right of the sky.
-        var root = UiKit.Box(street, FloorButtonName, Vector2.Zero, new Vector2(FloorButtonMargin, StreetScene.GroundHeight), FloorButtonSize);
+        var root = UiKit.Box(street, FloorButtonName, Vector2.Zero, new Vector2(FloorButtonMargin, StreetLayout.GroundHeight), FloorButtonSize);
         root.Pivot = Vector2.Zero;
         var button = UiKit.Fill(root.GameObject, "RequireLevel");
         UiKit.Picture(button, services.Art.Button((int)FloorButtonSize.X, (int)FloorButtonSize.Y, Palette.Upgrade), receivesEvents: true);

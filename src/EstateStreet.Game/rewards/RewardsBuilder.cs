@@ -1,6 +1,6 @@
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>Puts the reward dialog and its flying icons into the game scene, aimed at the top bar's counters.</summary>
 public static class RewardsBuilder

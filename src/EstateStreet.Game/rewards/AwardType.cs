@@ -1,4 +1,4 @@
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>What a reward pays in.</summary>
 public enum AwardType

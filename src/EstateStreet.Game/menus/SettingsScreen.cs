@@ -2,8 +2,10 @@ using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
+using EstateStreet.Sound;
+using EstateStreet.UI;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
 /// Builds the game scene's sound and vibration and the settings screen: the sound controller with its music

@@ -1,6 +1,6 @@
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Sound;
 
 /// <summary>
 /// Keeps the sound, music and vibration switches in stored settings, plays the game's effect sounds by name and
@@ -29,10 +29,6 @@ public sealed class SoundController(Settings settings) : Component
         ["TVAdvertisement"] = 8,
     };
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static SoundController? _instance;
-
     /// <summary>[0] effects, [1] music, [2] vibration; wired to the change operations by the scene.</summary>
     public Toggle?[] toggles = new Toggle?[3];
 
@@ -51,7 +47,7 @@ public sealed class SoundController(Settings settings) : Component
     public AudioClip?[] audioClips = new AudioClip?[9];
 
     /// <summary>The live game scene's controller, or null outside it.</summary>
-    public static SoundController? Instance => _instance;
+    public static SoundController? Instance => LoopSingletons.Current?.Get<SoundController>();
 
     /// <summary>The slot an effect name plays from: exact, case-sensitive names; any other name plays slot 0.</summary>
     public static int SlotOf(string type) => Slots.TryGetValue(type, out var slot) ? slot : 0;
@@ -109,7 +105,7 @@ public sealed class SoundController(Settings settings) : Component
     /// <inheritdoc/>
     protected override void Awake()
     {
-        _instance = this;
+        LoopSingletons.Of(Loop).Set(this);
         audioSource = GetComponent<AudioSource>();
         volumeMusic = settings.GetFloat(MusicKey, 1f);
         volumeFX = settings.GetFloat(EffectsKey, 1f);
@@ -127,9 +123,9 @@ public sealed class SoundController(Settings settings) : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<SoundController>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<SoundController>(null);
         }
     }
 

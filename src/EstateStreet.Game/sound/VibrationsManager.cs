@@ -1,7 +1,7 @@
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Sound;
 
 /// <summary>
 /// The game's one way to vibrate: every trigger asks <see cref="SoundController"/> whether vibration is allowed
@@ -11,12 +11,8 @@ namespace EstateStreet.UI;
 /// </summary>
 public sealed class VibrationsManager(IHaptics haptics) : Component
 {
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static VibrationsManager? _instance;
-
     /// <summary>The live game scene's manager, or null outside it.</summary>
-    public static VibrationsManager? Instance => _instance;
+    public static VibrationsManager? Instance => LoopSingletons.Current?.Get<VibrationsManager>();
 
     /// <summary>After hiring a manager, building an estate or firing a booster.</summary>
     public static void TriggerSuccess() => Trigger(HapticPattern.Success);
@@ -39,14 +35,14 @@ public sealed class VibrationsManager(IHaptics haptics) : Component
     public static void TriggerHeavyImpact() => Trigger(HapticPattern.HeavyImpact);
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<VibrationsManager>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<VibrationsManager>(null);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace EstateStreet.Boosters;
+namespace EstateStreet.Economy;
 
 /// <summary>One booster's figures at its level: next upgrade price, effect seconds, reload seconds and strength.</summary>
 public readonly record struct BossterData(int Level, ulong Price, float InTime, float TimeReload, ulong Special)

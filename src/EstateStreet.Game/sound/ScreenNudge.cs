@@ -2,7 +2,7 @@ using System.Numerics;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Sound;
 
 /// <summary>
 /// Shows a vibration on a desktop: a short sideways shake of <paramref name="target"/>, stronger for the firmer

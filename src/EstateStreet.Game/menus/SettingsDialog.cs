@@ -1,7 +1,7 @@
 using EstateStreet.Art;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Menus;
 
 /// <summary>
 /// Opens and closes the settings window: the dimmed backdrop fades in and the panel scales up with a slight

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>
 /// The bursts of coins and gems that fly into their counters after a reward. Each icon pops up near the middle of
@@ -17,15 +17,11 @@ public sealed class Fx : Component
     /// <summary>How far from the window's middle an icon may pop up, in canvas units, either way.</summary>
     public const float Scatter = 200;
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static Fx? _instance;
-
     private readonly Queue<RectTransform> _coins = new();
     private readonly Queue<RectTransform> _gems = new();
 
     /// <summary>The live game scene's effects, or null outside it.</summary>
-    public static Fx? Instance => _instance;
+    public static Fx? Instance => LoopSingletons.Current?.Get<Fx>();
 
     /// <summary>Where coins fly to: the coin counter.</summary>
     public RectTransform? CoinTarget { get; set; }
@@ -55,14 +51,14 @@ public sealed class Fx : Component
     public void FxGem(int Count) => Burst(Count, GemItem, GemTarget, _gems);
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<Fx>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<Fx>(null);
         }
     }
 

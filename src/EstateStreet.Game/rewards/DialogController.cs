@@ -5,7 +5,7 @@ using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>
 /// The one reward dialog: a title, the amount with its icon, Collect, x2 after a rewarded video, and close crosses
@@ -19,17 +19,13 @@ public sealed class DialogController : Component
     public const string DoubleSuffix = "_Double";
     public const int BurstSize = 10;
 
-    // One per frame-loop thread, so headless games stepped side by side in tests do not see each other's.
-    [ThreadStatic]
-    private static DialogController? _instance;
-
     private Tween? _animation;
     private int _opening;
     private bool _paid = true;
     private (string Id, int Gems, string Source)? _owed;
 
     /// <summary>The live game scene's dialog, or null outside it.</summary>
-    public static DialogController? Instance => _instance;
+    public static DialogController? Instance => LoopSingletons.Current?.Get<DialogController>();
 
     /// <summary>The dimmed backdrop with the panel; active while the dialog shows.</summary>
     public GameObject? Root { get; set; }
@@ -199,15 +195,15 @@ public sealed class DialogController : Component
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
         _animation?.Kill();
-        if (_instance == this)
+        if (LoopSingletons.Of(Loop).Get<DialogController>() == this)
         {
-            _instance = null;
+            LoopSingletons.Of(Loop).Set<DialogController>(null);
         }
     }
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using EstateStreet.Art;
 using EstateStreet.Cashout;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 using SkiaSharp;
 
-namespace EstateStreet.UI;
+namespace EstateStreet.Rewards;
 
 /// <summary>
 /// Builds the reward dialog on a canvas of its own above the game: a dimmed backdrop that keeps the street from

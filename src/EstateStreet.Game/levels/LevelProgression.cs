@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Platform;
-using EstateStreet.Scenes;
-using EstateStreet.UI;
+using EstateStreet.Rewards;
+using EstateStreet.Sound;
 
-namespace EstateStreet.Economy;
+namespace EstateStreet.Levels;
 
 /// <summary>
 /// The level bar with its level-up button, the level-up itself (gem bonus, rate prompt, achievements) and the
@@ -263,7 +264,7 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
     {
         if (manager.requireForNextLevel?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = rect.AnchoredPosition with { Y = StreetScene.GroundHeight + (floors * StreetScene.StoreyHeight) + RoofGap };
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = StreetLayout.GroundHeight + (floors * StreetLayout.StoreyHeight) + RoofGap };
         }
     }
 }
