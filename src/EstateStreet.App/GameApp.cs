@@ -1,3 +1,4 @@
+using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Backend;
 using EstateStreet.Engine;

@@ -1,5 +1,3 @@
-using EstateStreet.Ads;
-
 namespace EstateStreet.Platform.Ads;
 
 /// <summary>Rewarded-video reports of the Appodeal network, on its report thread.</summary>

@@ -1,5 +1,3 @@
-using EstateStreet.Ads;
-
 namespace EstateStreet.Platform.Ads;
 
 /// <summary>How a shown placement ended, in the finish report.</summary>

@@ -1,4 +1,4 @@
-namespace EstateStreet.Ads;
+namespace EstateStreet.Platform.Ads;
 
 /// <summary>
 /// The wait before asking a network again after a failed load: 1 s, doubling with every failure in a row up to

@@ -1,8 +1,8 @@
-using EstateStreet.Ads;
 using EstateStreet.Engine;
+using EstateStreet.Platform.Ads;
 using static EstateStreet.Ads.AdsConfigBuilder;
 
-namespace EstateStreet.Platform.Ads;
+namespace EstateStreet.Ads;
 
 /// <summary>
 /// For looking at the ad overlays in the real window (a debug option of the App): once the named scene is open, a
