@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using EstateStreet.Platform.Ads;
 
@@ -10,6 +11,7 @@ public static class CommandLine
     public static RootCommand Build(Func<AppOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and caches (default: $XDG_DATA_HOME/EstateStreet)" };
+        RefuseEmpty(dataDir);
         var backendUrl = new Option<string?>("--backend-url") { Description = "Base URL of the game's backend service (its app key and secret in ESTATESTREET_APP_KEY and ESTATESTREET_APP_SECRET); without it the game starts its own on 127.0.0.1" };
         backendUrl.Validators.Add(result =>
         {
@@ -33,16 +35,23 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run the same scenes and frame loop in real time without a window" };
         var consent = new Option<string?>("--consent") { Description = "Answer the consent screen as a click would" };
         consent.AcceptOnlyFromAmong("accept", "decline");
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames after the game scene has started, then quit" };
-        frames.Validators.Add(result =>
+        var frames = new Option<int?>("--frames")
         {
-            if (result.GetValueOrDefault<int?>() is < 1)
+            Description = "Run this many frames after the game scene has started, then quit",
+            CustomParser = WholeNumber("--frames", 1, int.MaxValue),
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "After the frames, write the window as a PNG to this file" };
+        RefuseEmpty(screenshot);
+        screenshot.Validators.Add(result =>
+        {
+            // The picture's format follows the file's ending; any other ending would write nothing.
+            if (result.GetValueOrDefault<string?>() is { Length: > 0 } file && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
-                result.AddError("--frames must be at least 1");
+                result.AddError($"--screenshot takes a file name ending in .png, not '{file}'");
             }
         });
-        var screenshot = new Option<string?>("--screenshot") { Description = "After the frames, write the window as a PNG to this file" };
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Write a PNG of every scene into this folder, a moment after it opens (for reviewing screens)" };
+        RefuseEmpty(sceneShots);
         var debug = new Option<bool>("--debug") { Description = "Log request traces and other debug lines" };
         var adFill = new Option<string?>("--ad-fill") { Description = "Share of ad loads the simulated ad networks fill, 0 to 1 (default 1)" };
         adFill.Validators.Add(result =>
@@ -128,6 +137,19 @@ public static class CommandLine
         return read;
     }
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; anything else is refused by name, with its range.</summary>
+    public static Func<ArgumentResult, int?> WholeNumber(string name, int min, int max) => result =>
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Join(' ', result.Tokens.Select(t => t.Value));
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        result.AddError($"{name} takes a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+        return null;
+    };
+
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -137,4 +159,12 @@ public static class CommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
     }
+
+    private static void RefuseEmpty(Option<string?> option) => option.Validators.Add(result =>
+    {
+        if (result.Tokens.Any(token => token.Value.Length == 0))
+        {
+            result.AddError($"{option.Name} takes a path, not an empty text");
+        }
+    });
 }

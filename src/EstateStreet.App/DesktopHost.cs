@@ -7,7 +7,7 @@ namespace EstateStreet.App;
 /// <summary>The desktop run: the window, input, sound, the frame loop at 60 frames a second and the renderer.</summary>
 public static class DesktopHost
 {
-    public static int Run(EngineLoop loop, Application application, RunPolicy policy, AppOptions options, string dataDir, DebugLog log)
+    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, AppOptions options, string dataDir, DebugLog log)
     {
         SoundDevice.UseNullDeviceIfNoCard(dataDir);
         using var window = RaylibWindow.TryOpen(options.WindowWidth, options.WindowHeight, application.ProductName, 60, log, out var problem);
@@ -33,7 +33,7 @@ public static class DesktopHost
         var sceneShots = options.SceneShots is null ? null : new SceneShots(options.SceneShots);
         var launch = new LaunchTimer(SceneNames.Game, log);
         loop.Scenes.Load(SceneNames.Start);
-        while (!window.CloseRequested && !application.IsQuitRequested)
+        while (!window.CloseRequested && signals.Received is null && !application.IsQuitRequested)
         {
             if (window.Focused != focused)
             {
@@ -63,13 +63,21 @@ public static class DesktopHost
 
     private static void SaveShot(string path, DebugLog log)
     {
-        if (Screenshot.Save(path))
+        var full = Path.GetFullPath(path);
+        try
         {
-            log.Info($"screenshot written to {Path.GetFullPath(path)}");
+            if (Screenshot.Save(full))
+            {
+                log.Info($"screenshot written to {full}");
+                return;
+            }
+
+            log.Error($"screenshot could not be written to {full}");
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"screenshot could not be written to {Path.GetFullPath(path)}");
+            // F12 into a screenshots folder that cannot be made: said, and the game goes on.
+            log.Error($"screenshot could not be written to {full}: {ex.Message}");
         }
     }
 }

@@ -23,10 +23,26 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        Directory.CreateDirectory(dataDir);
+
+        // Taken before anything in the folder is opened: two copies on one folder would each run a service on the
+        // same file and overwrite each other's saves.
+        if (DataFolderLock.TryTake(dataDir, out var folderLock, out var folderProblem) != DataFolderLock.Result.Taken)
+        {
+            Console.Error.WriteLine($"Estate Street: {folderProblem}");
+            return 2;
+        }
+
+        using var heldFolder = folderLock;
+        using var signals = new CloseSignals();
         var clock = TimeProvider.System;
         using var log = new DebugLog(clock, Console.Out, Console.Error, Path.Combine(dataDir, "log.txt"));
         log.Info($"Estate Street starting; data in {dataDir}");
+        if (OutputProblem(options) is { } outputProblem)
+        {
+            log.Error(outputProblem);
+            Console.Error.WriteLine($"Estate Street: {outputProblem}");
+            return 2;
+        }
 
         // Opened first and disposed last: closing commits every stored change.
         var settingsPath = Path.Combine(dataDir, SqliteSettings.FileName);
@@ -37,9 +53,9 @@ public static class GameApp
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            // An unreadable file is moved aside by the store itself; this is a file it may not touch (locked by
-            // another copy of the game, no permission), and starting without it would lose the player's progress.
-            var message = $"cannot open the stored settings at {settingsPath}: {ex.Message} (is another copy of the game running?)";
+            // An unreadable file is moved aside by the store itself; this is a file it may not touch (no permission,
+            // a folder in its place), and starting without it would lose the player's progress.
+            var message = $"cannot open the stored settings at {settingsPath}: {ex.Message}";
             log.Error(message);
             Console.Error.WriteLine($"Estate Street: {message}");
             return 2;
@@ -82,16 +98,16 @@ public static class GameApp
 
         try
         {
-            return Play(options, dataDir, clock, log, settings, backend);
+            return Play(options, dataDir, clock, log, settings, backend, signals);
         }
         finally
         {
             // Lets requests in flight finish and closes its database.
-            StopEmbedded(embedded);
+            StopEmbedded(embedded, log);
         }
     }
 
-    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend)
+    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, CloseSignals signals)
     {
         var loop = new EngineLoop(clock, new SystemRandom(), log);
         var application = new Application(loop, dataDir)
@@ -121,8 +137,13 @@ public static class GameApp
         var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);
 
         var status = options.Headless
-            ? HeadlessHost.Run(loop, application, policy)
-            : DesktopHost.Run(loop, application, policy, options, dataDir, log);
+            ? HeadlessHost.Run(loop, application, policy, signals, log)
+            : DesktopHost.Run(loop, application, policy, signals, options, dataDir, log);
+        if (signals.Received is { } signal)
+        {
+            log.Info($"{signal} received: closing as a window close does");
+        }
+
         if (status == RunPolicy.ExitNotReached)
         {
             log.Error(RunPolicy.NotReachedMessage(SceneNames.Game, loop.Scenes.ActiveScene, ReachDeadline));
@@ -150,7 +171,7 @@ public static class GameApp
         }
         catch (Exception ex)
         {
-            var message = $"cannot start the game's backend service on {database}: {ex.GetBaseException().Message} (is another copy of the game running?)";
+            var message = $"cannot start the game's backend service on {database}: {ex.GetBaseException().Message}";
             log.Error(message);
             Console.Error.WriteLine($"Estate Street: {message}");
             throw;
@@ -159,7 +180,7 @@ public static class GameApp
 
     private static async Task<string> BaseUrlOf(Task<EmbeddedBackend> starting) => (await starting.ConfigureAwait(false)).BaseUrl;
 
-    private static void StopEmbedded(Task<EmbeddedBackend>? starting)
+    private static void StopEmbedded(Task<EmbeddedBackend>? starting, DebugLog log)
     {
         if (starting is null)
         {
@@ -169,10 +190,50 @@ public static class GameApp
         try
         {
             starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            log.Info("backend: stopped");
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // It never started: said when it failed.
+        }
+    }
+
+    /// <summary>Makes the folders the screenshots go to; what is wrong when one cannot be used, else null.</summary>
+    private static string? OutputProblem(AppOptions options)
+    {
+        if (options.Screenshot is { } shot)
+        {
+            var file = Path.GetFullPath(shot);
+            if (Directory.Exists(file))
+            {
+                return $"cannot write the screenshot to {file}: it is a folder";
+            }
+
+            var folder = Path.GetDirectoryName(file)!;
+            if (FolderProblem(folder) is { } problem)
+            {
+                return $"cannot write the screenshot to {file}: {problem}";
+            }
+        }
+
+        if (options.SceneShots is { } shots && FolderProblem(Path.GetFullPath(shots)) is { } shotsProblem)
+        {
+            return $"cannot write scene shots into {Path.GetFullPath(shots)}: {shotsProblem}";
+        }
+
+        return null;
+    }
+
+    private static string? FolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return DataFolderLock.Reason(folder, ex);
         }
     }
 }

@@ -9,22 +9,18 @@ public static class HeadlessHost
 {
     private const double FrameSeconds = 1.0 / 60;
 
-    public static int Run(EngineLoop loop, Application application, RunPolicy policy)
+    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, DebugLog log)
     {
-        var quit = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            quit = true;
-        };
+        var launch = new LaunchTimer(SceneNames.Game, log);
         loop.Scenes.Load(SceneNames.Start);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!quit && !application.IsQuitRequested)
+        while (signals.Received is null && !application.IsQuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             loop.Step(Math.Min(now - last, 0.25));
             last = now;
+            launch.AfterFrame(loop.Scenes.ActiveScene);
             if (policy.AfterFrame(loop.Scenes.ActiveScene) is { } status)
             {
                 return status;

@@ -33,6 +33,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(EmbeddedBackend).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         builder.Services.AddRoutingCore();
+
+        // The process it runs in owns SIGTERM and SIGINT and stops the service itself; the host's default lifetime
+        // would swallow them.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         options.Logging?.Invoke(builder.Logging);
         builder.AddEstateBackend(options.Time);
@@ -66,6 +70,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Starts and stops when the caller says, and listens to no signal.</summary>
+    private sealed class CallerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
 

@@ -33,6 +33,12 @@ internal static class AppProcess
 
     public static Outcome Run(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
+        using var app = Running.Start(arguments, environment);
+        return app.WaitForExit(timeoutSeconds);
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IDictionary<string, string?>? environment)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -57,27 +63,98 @@ internal static class AppProcess
             }
         }
 
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        return start;
+    }
+
+    /// <summary>A game process that runs until the test ends it; its output is collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        private Running(Process process) => _process = process;
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        public string Output
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output)
+            get
             {
-                return new Outcome(-1, output + $"\n(killed after {timeoutSeconds} s)");
+                lock (_output)
+                {
+                    return _output.ToString();
+                }
             }
         }
 
-        process.WaitForExit(); // drains the output readers
-        lock (output)
+        public static Running Start(IEnumerable<string> arguments, IDictionary<string, string?>? environment = null)
         {
-            return new Outcome(process.ExitCode, output.ToString());
+            var running = new Running(new Process { StartInfo = StartInfo(arguments, environment) });
+            running._process.OutputDataReceived += (_, e) => running.Append(e.Data);
+            running._process.ErrorDataReceived += (_, e) => running.Append(e.Data);
+            running._process.Start();
+            running._process.BeginOutputReadLine();
+            running._process.BeginErrorReadLine();
+            return running;
+        }
+
+        /// <summary>Waits until the output holds <paramref name="text"/>; fails with the output so far when the process ends or the limit passes first.</summary>
+        public void WaitForOutput(string text, int timeoutSeconds = 120)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!Output.Contains(text, StringComparison.Ordinal))
+            {
+                if (_process.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(timeoutSeconds))
+                {
+                    _process.WaitForExit();
+                    Assert.Fail($"'{text}' did not appear ({(_process.HasExited ? $"exited with {_process.ExitCode}" : "still running")}):\n{Output}");
+                }
+
+                _process.WaitForExit(50);
+            }
+        }
+
+        /// <summary>Sends a signal by name ("TERM", "INT", "KILL") to this process only.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+            kill.WaitForExit();
+            Assert.True(kill.ExitCode == 0, $"kill -{name} {Id} failed");
+        }
+
+        /// <summary>The exit status and all output; a process still running after the limit is killed and reported as -1.</summary>
+        public Outcome WaitForExit(int timeoutSeconds = 180)
+        {
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                return new Outcome(-1, Output + $"\n(killed after {timeoutSeconds} s)");
+            }
+
+            _process.WaitForExit(); // drains the output readers
+            return new Outcome(_process.ExitCode, Output);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        private void Append(string? line)
+        {
+            lock (_output)
+            {
+                _output.AppendLine(line);
+            }
         }
     }
 }

@@ -5,24 +5,35 @@ namespace EstateStreet.EndToEnd.Tests;
 
 public class CommandLineTests
 {
+    // "" stands for an empty argument.
     [Theory]
     [InlineData("--window 10x10", "--window takes a size")]
     [InlineData("--window wide", "--window takes a size")]
+    [InlineData("--window 99999999999x100", "--window takes a size")]
     [InlineData("--platform windows", "windows")]
-    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames 0", "--frames takes a whole number from 1 to 2147483647, not '0'")]
+    [InlineData("--frames -3", "--frames takes a whole number from 1 to 2147483647, not '-3'")]
+    [InlineData("--frames abc", "--frames takes a whole number from 1 to 2147483647, not 'abc'")]
+    [InlineData("--frames 1.5", "--frames takes a whole number from 1 to 2147483647, not '1.5'")]
+    [InlineData("--frames 99999999999", "--frames takes a whole number from 1 to 2147483647, not '99999999999'")]
+    [InlineData("--frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--data-dir \"\"", "--data-dir takes a path, not an empty text")]
+    [InlineData("--screenshot \"\"", "--screenshot takes a path, not an empty text")]
+    [InlineData("--screenshot street.jpg", "--screenshot takes a file name ending in .png, not 'street.jpg'")]
+    [InlineData("--scene-shots \"\"", "--scene-shots takes a path, not an empty text")]
     [InlineData("--headless --screenshot a.png", "need a window")]
     [InlineData("--consent maybe", "maybe")]
     [InlineData("--backend-url ftp://127.0.0.1/", "--backend-url takes an http or https address")]
     [InlineData("--backend-url 127.0.0.1:5080", "--backend-url takes an http or https address")]
-    public void Bad_options_are_refused_with_a_clear_message_and_nothing_runs(string arguments, string message)
+    public void Bad_options_are_refused_with_status_1_and_a_clear_message_and_nothing_runs(string arguments, string message)
     {
         var ran = false;
         var root = EstateStreet.App.CommandLine.Build(_ => { ran = true; return 0; });
         var output = new StringWriter();
 
-        var status = root.Parse(arguments.Split(' ')).Invoke(new System.CommandLine.InvocationConfiguration { Error = output, Output = output });
+        var status = root.Parse(arguments.Split(' ').Select(a => a == "\"\"" ? "" : a).ToArray()).Invoke(new System.CommandLine.InvocationConfiguration { Error = output, Output = output });
 
-        Assert.NotEqual(0, status);
+        Assert.Equal(1, status);
         Assert.False(ran);
         Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
     }

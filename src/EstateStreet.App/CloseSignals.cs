@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace EstateStreet.App;
+
+/// <summary>
+/// SIGTERM and SIGINT ask the game to close as a window close does. The signal only raises a flag; the host sees it
+/// between frames and ends its loop on the main thread, so the save and the service's stop run where they always do.
+/// A second signal is left to its default action, so a close that hangs can still be ended from outside.
+/// Lifecycle: made before the game starts, polled by the host every frame, disposed when the game has closed.
+/// </summary>
+public sealed class CloseSignals : IDisposable
+{
+    private readonly PosixSignalRegistration[] _registrations;
+    private volatile string? _received;
+
+    public CloseSignals()
+    {
+        _registrations = [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT)];
+    }
+
+    /// <summary>The name of the signal that asked for the close ("SIGTERM", "SIGINT"), or null while none came.</summary>
+    public string? Received => _received;
+
+    public void Dispose()
+    {
+        foreach (var registration in _registrations)
+        {
+            registration.Dispose();
+        }
+    }
+
+    private PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    {
+        if (_received is not null)
+        {
+            return;
+        }
+
+        context.Cancel = true;
+        _received = signal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT";
+    });
+}
