@@ -39,14 +39,34 @@ public class LoadingFlowTests
     }
 
     [Fact]
-    public async Task A_refused_login_shows_the_service_s_message_then_login_failed_and_stops()
+    public async Task A_refused_login_shows_the_service_s_message_its_full_time_then_login_failed_and_stops()
     {
-        await using var server = await Scripted(login: "{\"code\":10003,\"msg\":\"x\",\"msgEn\":\"Sign error.\",\"data\":{}}");
+        const string Reason = "The request's signature is not valid.";
+        await using var server = await Scripted(login: $"{{\"code\":10003,\"msg\":\"x\",\"msgEn\":\"{Reason}\",\"data\":{{}}}}");
         using var game = new OnlineGame(server.BaseUrl, Consented());
 
-        game.RunUntil(() => game.Application.IsQuitRequested, "the quit");
+        // Game time at which each text is first and last seen on the toast.
+        var seen = new Dictionary<string, (double First, double Last)>();
+        game.RunUntil(
+            () =>
+            {
+                var toast = NativeToast.Of(game.Host.Loop);
+                if (toast.Pill!.ActiveSelf && toast.Label!.Content is { } text)
+                {
+                    var now = game.Host.Loop.Time.Seconds;
+                    seen[text] = seen.TryGetValue(text, out var span) ? (span.First, now) : (now, now);
+                }
 
-        Assert.Equal(["Toast: Sign error.", "Toast: " + Loading.LoginFailedText], game.Host.LogLines.Select(l => l.Text).Where(t => t.StartsWith("Toast: ", StringComparison.Ordinal)));
+                return game.Application.IsQuitRequested;
+            },
+            "the quit");
+
+        Assert.Equal(["Toast: " + Reason, "Toast: " + Loading.LoginFailedText], game.Host.LogLines.Select(l => l.Text).Where(t => t.StartsWith("Toast: ", StringComparison.Ordinal)));
+        var reason = seen[Reason];
+        var failed = seen[Loading.LoginFailedText];
+        Assert.True(reason.Last - reason.First >= Toast.Seconds(Toast.LENGTH_LONG) - 0.05, $"the reason was up {reason.Last - reason.First:0.###} s");
+        Assert.True(failed.First > reason.Last, "the failure came after the reason");
+        Assert.True(failed.Last - failed.First >= Toast.Seconds(Toast.LENGTH_LONG) - 0.05, $"the failure was up {failed.Last - failed.First:0.###} s before the quit");
         Assert.Equal(Kava.StoppedExitCode, game.Application.ExitCode);
     }
 
