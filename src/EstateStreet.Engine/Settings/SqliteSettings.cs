@@ -14,7 +14,8 @@ namespace EstateStreet.Engine;
 /// </para>
 /// <para>
 /// A file that cannot be read is moved aside under a dated name, with its companions, and the store starts fresh;
-/// nothing is deleted.
+/// nothing is deleted. A single value that cannot be read as anything exact (a blob, a null, an integer out of
+/// range, a real with more digits than a float) is moved, as it was, to its key + ".unreadable" when the file opens.
 /// </para>
 /// Lifecycle: <see cref="Open"/>, then use from the main thread only, then Dispose once, when the game closes.
 /// </summary>
@@ -48,7 +49,7 @@ public sealed class SqliteSettings : Settings
     private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, DebugLog log)
     {
         _file = file;
-        _view = new SettingsView(values);
+        _view = new SettingsView(values, log);
         _log = log;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();

@@ -261,40 +261,82 @@ internal sealed class SqliteSettingsFile : IDisposable
 
     private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM settings";
-        using var reader = command.ExecuteReader();
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        var skipped = 0;
-        string? firstSkipped = null;
-        while (reader.Read())
+        var unreadable = new List<string>();
+        using (var command = connection.CreateCommand())
         {
-            var key = reader.GetValue(0) as string;
-            if (key is not null && Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+            command.CommandText = "SELECT key, kind, value FROM settings";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
             {
-                values[key] = value;
-            }
-            else
-            {
-                skipped++;
-                firstSkipped ??= key ?? "(no key)";
+                if (reader.GetValue(0) is not string key)
+                {
+                    continue; // a key nothing can ask for
+                }
+
+                if (Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+                {
+                    values[key] = value;
+                }
+                else if (!key.EndsWith(Settings.UnreadableSuffix, StringComparison.Ordinal))
+                {
+                    unreadable.Add(key);
+                }
             }
         }
 
-        // A kind we do not know may come from a newer game; those rows stay in the file as they are.
-        if (skipped > 0)
+        if (unreadable.Count > 0)
         {
-            log.Error($"settings file {path}: {skipped} values of an unknown kind left unread in the file (first: '{firstSkipped}')");
+            KeepAside(connection, unreadable);
+            foreach (var key in unreadable)
+            {
+                values.Remove(key + Settings.UnreadableSuffix);
+            }
+
+            log.Error($"settings file {path}: {unreadable.Count} values that cannot be read (first: '{unreadable[0]}') moved aside under key + '{Settings.UnreadableSuffix}'; the game starts them from their defaults");
         }
 
         return values;
     }
 
+    /// <summary>Moves each row, exactly as it is stored, to its key + ".unreadable", in one transaction.</summary>
+    private static void KeepAside(SqliteConnection connection, List<string> keys)
+    {
+        using var transaction = connection.BeginTransaction();
+        using var copy = connection.CreateCommand();
+        copy.Transaction = transaction;
+        copy.CommandText =
+            "INSERT INTO settings (key, kind, value) SELECT key || $suffix, kind, value FROM settings WHERE key = $key " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        copy.Parameters.AddWithValue("$suffix", Settings.UnreadableSuffix);
+        var copyKey = copy.Parameters.Add("$key", SqliteType.Text);
+        using var remove = connection.CreateCommand();
+        remove.Transaction = transaction;
+        remove.CommandText = "DELETE FROM settings WHERE key = $key";
+        var removeKey = remove.Parameters.Add("$key", SqliteType.Text);
+        foreach (var key in keys)
+        {
+            copyKey.Value = key;
+            copy.ExecuteNonQuery();
+            removeKey.Value = key;
+            remove.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// A row as a value. The kind column decides where the stored type leaves a choice (an integer is an int, or a
+    /// float's bit pattern); a value of another type than its kind names (a hand edit, another tool) is taken by its
+    /// type when that is exact: text stays text (read as a number later if it spells one), a real is a float when it
+    /// names the same number. Blobs, nulls and integers out of range are null.
+    /// </summary>
     private static SettingValue? Parse(string? kind, object value) => (kind, value) switch
     {
-        (IntKind, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
         (FloatKind, long bits) when bits is >= int.MinValue and <= int.MaxValue => new SettingValue(SettingKind.Float, (int)bits, null),
-        (TextKind, string text) => SettingValue.OfText(text),
+        (_, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
+        (_, string text) => SettingValue.OfText(text),
+        (_, double real) when SettingValue.TryExactFloat(real, out var single) => SettingValue.OfFloat(single),
         _ => null,
     };
 
