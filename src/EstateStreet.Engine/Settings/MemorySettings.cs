@@ -60,6 +60,9 @@ public sealed class MemorySettings : Settings
     public override bool Has(string key) => Open().Has(key);
 
     /// <inheritdoc/>
+    public override IReadOnlySet<string> UnreadableKeys => Open().UnreadableKeys;
+
+    /// <inheritdoc/>
     public override void Delete(string key) => Open().Delete(key);
 
     /// <inheritdoc/>

@@ -34,6 +34,9 @@ public abstract class Settings : IDisposable
     /// <summary>True when a value of any kind is stored under <paramref name="key"/>.</summary>
     public abstract bool Has(string key);
 
+    /// <summary>Keys whose value could not be read since the store opened and was kept aside under key + <see cref="UnreadableSuffix"/>.</summary>
+    public abstract IReadOnlySet<string> UnreadableKeys { get; }
+
     /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public abstract void Delete(string key);
 

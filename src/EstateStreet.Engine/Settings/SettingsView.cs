@@ -20,6 +20,9 @@ internal sealed class SettingsView
 
     public SettingsBatch Pending => _pending;
 
+    /// <summary>Keys whose value was kept aside because it could not be read.</summary>
+    public HashSet<string> UnreadableKeys { get; } = new(StringComparer.Ordinal);
+
     public int Count => _values.Count;
 
     public int GetInt(string key, int defaultValue) =>
@@ -115,6 +118,7 @@ internal sealed class SettingsView
             return;
         }
 
+        UnreadableKeys.Add(key);
         var aside = key + Settings.UnreadableSuffix;
         if (_values.TryGetValue(aside, out var kept) && kept == stored)
         {

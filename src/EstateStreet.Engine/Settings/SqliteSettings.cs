@@ -46,10 +46,11 @@ public sealed class SqliteSettings : Settings
     private long _committedSequence;
     private bool _disposed;
 
-    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, DebugLog log)
+    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, List<string> keptAside, DebugLog log)
     {
         _file = file;
         _view = new SettingsView(values, log);
+        _view.UnreadableKeys.UnionWith(keptAside);
         _log = log;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();
@@ -70,8 +71,8 @@ public sealed class SqliteSettings : Settings
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
-        var file = SqliteSettingsFile.Open(path, clock, log, out var values);
-        return new SqliteSettings(file, values, log);
+        var file = SqliteSettingsFile.Open(path, clock, log, out var values, out var keptAside);
+        return new SqliteSettings(file, values, keptAside, log);
     }
 
     /// <summary>Waits until save <paramref name="sequence"/> is committed; false when the timeout passes first. Any thread, also after closing.</summary>
@@ -119,6 +120,9 @@ public sealed class SqliteSettings : Settings
 
     /// <inheritdoc/>
     public override bool Has(string key) => View().Has(key);
+
+    /// <inheritdoc/>
+    public override IReadOnlySet<string> UnreadableKeys => View().UnreadableKeys;
 
     /// <inheritdoc/>
     public override void Delete(string key) => View().Delete(key);

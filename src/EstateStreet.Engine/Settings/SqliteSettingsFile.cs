@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace EstateStreet.Engine;
@@ -22,6 +24,7 @@ internal sealed class SqliteSettingsFile : IDisposable
     private const int SqliteNotADatabase = 26;
 
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    private static readonly UTF8Encoding StrictUtf8Encoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -52,17 +55,17 @@ internal sealed class SqliteSettingsFile : IDisposable
     /// A file whose content cannot be read is moved aside with its companions and a fresh one is started;
     /// a file that cannot be reached at all (locked, no permission, disk full) is an exception for the caller.
     /// </summary>
-    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values)
+    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values, out List<string> keptAside)
     {
         try
         {
-            return OpenAndLoad(path, log, out values);
+            return OpenAndLoad(path, log, out values, out keptAside);
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
             var aside = MoveAside(path, clock.GetLocalNow());
             log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {aside} and starting fresh");
-            return OpenAndLoad(path, log, out values);
+            return OpenAndLoad(path, log, out values, out keptAside);
         }
     }
 
@@ -141,7 +144,7 @@ internal sealed class SqliteSettingsFile : IDisposable
         ex is InvalidDataException
         || ex is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteFormat or SqliteNotADatabase };
 
-    private static SqliteSettingsFile OpenAndLoad(string path, DebugLog log, out Dictionary<string, SettingValue> values)
+    private static SqliteSettingsFile OpenAndLoad(string path, DebugLog log, out Dictionary<string, SettingValue> values, out List<string> keptAside)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
@@ -186,7 +189,7 @@ internal sealed class SqliteSettingsFile : IDisposable
             CheckpointOnClose(connection, true);
             Execute(connection, "PRAGMA synchronous=NORMAL");
             Execute(connection, CreateTable);
-            values = Load(connection, path, log);
+            values = Load(connection, path, log, out keptAside);
             return new SqliteSettingsFile(connection);
         }
         catch
@@ -259,10 +262,10 @@ internal sealed class SqliteSettingsFile : IDisposable
         }
     }
 
-    private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log)
+    private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log, out List<string> unreadable)
     {
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        var unreadable = new List<string>();
+        unreadable = [];
         using (var command = connection.CreateCommand())
         {
             command.CommandText = "SELECT key, kind, value FROM settings";
@@ -329,16 +332,35 @@ internal sealed class SqliteSettingsFile : IDisposable
     /// A row as a value. The kind column decides where the stored type leaves a choice (an integer is an int, or a
     /// float's bit pattern); a value of another type than its kind names (a hand edit, another tool) is taken by its
     /// type when that is exact: text stays text (read as a number later if it spells one), a real is a float when it
-    /// names the same number. Blobs, nulls and integers out of range are null.
+    /// names the same number, a blob under the text kind is its text when it is sound UTF-8 (as SQLite's own cast
+    /// reads it). Other blobs, nulls and integers out of range are null.
     /// </summary>
     private static SettingValue? Parse(string? kind, object value) => (kind, value) switch
     {
         (FloatKind, long bits) when bits is >= int.MinValue and <= int.MaxValue => new SettingValue(SettingKind.Float, (int)bits, null),
         (_, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
         (_, string text) => SettingValue.OfText(text),
+        (TextKind, byte[] bytes) when StrictUtf8.TryGetString(bytes, out var text) => SettingValue.OfText(text),
         (_, double real) when SettingValue.TryExactFloat(real, out var single) => SettingValue.OfFloat(single),
         _ => null,
     };
+
+    private static class StrictUtf8
+    {
+        public static bool TryGetString(byte[] bytes, [NotNullWhen(true)] out string? text)
+        {
+            try
+            {
+                text = StrictUtf8Encoding.GetString(bytes);
+                return true;
+            }
+            catch (DecoderFallbackException)
+            {
+                text = null;
+                return false;
+            }
+        }
+    }
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {

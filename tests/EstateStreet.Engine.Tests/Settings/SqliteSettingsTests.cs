@@ -293,7 +293,9 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
         { "float", "1e300", "float", null },
         { "float", "0.123456789", "float", null },
         { "int", "5000000000", "int", null },
+        { "text", "x'616263'", "text", "abc" },
         { "text", "x'00ff10'", "text", null },
+        { "int", "x'3132'", "int", null },
         { "text", "NULL", "text", null },
         { "int", "x'05'", "int", null },
     };
@@ -309,6 +311,7 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
         }
 
         var original = ReadFile(StorePath)["k"];
+        List<string> reopenedKeys;
         using (var store = Open())
         {
             var read = readAs switch
@@ -319,6 +322,7 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
             };
             Assert.Equal(expected ?? "42", read);
             Assert.Equal(7, store.GetInt("other"));
+            reopenedKeys = [.. store.UnreadableKeys];
 
             // What the game does next: its own value over the key.
             (readAs switch
@@ -335,6 +339,7 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
         if (expected is null)
         {
             var (_, kept) = file["k" + Store.UnreadableSuffix];
+            Assert.Contains("k", reopenedKeys);
             Assert.Equal(original.Value, kept);
             Assert.Contains("'k'", Assert.Single(_errors), StringComparison.Ordinal);
         }
