@@ -35,7 +35,7 @@ public abstract class Settings : IDisposable
     public abstract bool Has(string key);
 
     /// <summary>Keys whose value could not be read since the store opened and was kept aside under key + <see cref="UnreadableSuffix"/>.</summary>
-    public abstract IReadOnlySet<string> UnreadableKeys { get; }
+    public virtual IReadOnlySet<string> UnreadableKeys { get; } = new HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public abstract void Delete(string key);
