@@ -10,6 +10,8 @@ namespace EstateStreet.EndToEnd.Tests;
 public class LoadingFlowTests
 {
     private const string ReferrerPath = "/api/extApi/new/sourceChannelsCount";
+    private const string FreshId = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+    private const string StoredId = "5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a5a";
 
     public static TheoryData<string, string?, string, bool> Outcomes => new()
     {
@@ -24,7 +26,7 @@ public class LoadingFlowTests
     [MemberData(nameof(Outcomes))]
     public async Task The_login_decides_between_the_street_a_warning_a_ban_and_a_required_update(string login, string? toast, string scene, bool stops)
     {
-        await using var server = await Scripted(login: $"{{\"code\":0,\"data\":{{\"userId\":\"u-1\",{login}}}}}");
+        await using var server = await Scripted(login: $"{{\"code\":0,\"data\":{{\"userId\":\"{FreshId}\",{login}}}}}");
         using var game = new OnlineGame(server.BaseUrl, Consented());
         var opened = new List<string>();
         game.Application.UrlLauncher = new RecordingLauncher(opened);
@@ -39,14 +41,34 @@ public class LoadingFlowTests
     }
 
     [Fact]
-    public async Task A_refused_login_shows_the_service_s_message_then_login_failed_and_stops()
+    public async Task A_refused_login_shows_the_service_s_message_its_full_time_then_login_failed_and_stops()
     {
-        await using var server = await Scripted(login: "{\"code\":10003,\"msg\":\"x\",\"msgEn\":\"Sign error.\",\"data\":{}}");
+        const string Reason = "The request's signature is not valid.";
+        await using var server = await Scripted(login: $"{{\"code\":10003,\"msg\":\"x\",\"msgEn\":\"{Reason}\",\"data\":{{}}}}");
         using var game = new OnlineGame(server.BaseUrl, Consented());
 
-        game.RunUntil(() => game.Application.IsQuitRequested, "the quit");
+        // Game time at which each text is first and last seen on the toast.
+        var seen = new Dictionary<string, (double First, double Last)>();
+        game.RunUntil(
+            () =>
+            {
+                var toast = NativeToast.Of(game.Host.Loop);
+                if (toast.Pill!.ActiveSelf && toast.Label!.Content is { } text)
+                {
+                    var now = game.Host.Loop.Time.Seconds;
+                    seen[text] = seen.TryGetValue(text, out var span) ? (span.First, now) : (now, now);
+                }
 
-        Assert.Equal(["Toast: Sign error.", "Toast: " + Loading.LoginFailedText], game.Host.LogLines.Select(l => l.Text).Where(t => t.StartsWith("Toast: ", StringComparison.Ordinal)));
+                return game.Application.IsQuitRequested;
+            },
+            "the quit");
+
+        Assert.Equal(["Toast: " + Reason, "Toast: " + Loading.LoginFailedText], game.Host.LogLines.Select(l => l.Text).Where(t => t.StartsWith("Toast: ", StringComparison.Ordinal)));
+        var reason = seen[Reason];
+        var failed = seen[Loading.LoginFailedText];
+        Assert.True(reason.Last - reason.First >= Toast.Seconds(Toast.LENGTH_LONG) - 0.05, $"the reason was up {reason.Last - reason.First:0.###} s");
+        Assert.True(failed.First > reason.Last, "the failure came after the reason");
+        Assert.True(failed.Last - failed.First >= Toast.Seconds(Toast.LENGTH_LONG) - 0.05, $"the failure was up {failed.Last - failed.First:0.###} s before the quit");
         Assert.Equal(Kava.StoppedExitCode, game.Application.ExitCode);
     }
 
@@ -55,13 +77,13 @@ public class LoadingFlowTests
     {
         await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"\"}}");
         var settings = Consented();
-        settings.SetString(Kava.UserIdKey, "stored-id");
+        settings.SetString(Kava.UserIdKey, StoredId);
         using var game = new OnlineGame(server.BaseUrl, settings);
 
         game.RunUntil(() => game.Scene == SceneNames.Game, "the street");
 
-        Assert.Equal("stored-id", game.Client.UserId);
-        Assert.Equal("stored-id", settings.GetString(Kava.UserIdKey));
+        Assert.Equal(StoredId, game.Client.UserId);
+        Assert.Equal(StoredId, settings.GetString(Kava.UserIdKey));
         Assert.DoesNotContain(server.Received, r => r.Path.EndsWith("/register", StringComparison.Ordinal));
     }
 
@@ -69,7 +91,7 @@ public class LoadingFlowTests
     public async Task The_install_referrer_is_reported_until_any_answer_arrives_and_then_never_again()
     {
         var failures = 1;
-        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"u-1\"}}", referrer: context =>
+        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\"}}", referrer: context =>
         {
             if (Interlocked.Decrement(ref failures) >= 0)
             {
@@ -101,7 +123,7 @@ public class LoadingFlowTests
     [Fact]
     public async Task Without_a_referrer_nothing_is_reported()
     {
-        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"u-1\"}}");
+        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\"}}");
         var settings = Consented();
         using var game = new OnlineGame(server.BaseUrl, settings);
 
@@ -115,7 +137,7 @@ public class LoadingFlowTests
     [Fact]
     public async Task Elements_marked_for_it_hide_from_black_listed_players_and_where_the_draw_is_off()
     {
-        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"u-1\",\"inBlackList\":true}}");
+        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\",\"inBlackList\":true}}");
         using var game = new OnlineGame(server.BaseUrl, Consented());
         game.RunUntil(() => game.Scene == SceneNames.Game, "the street");
 
@@ -143,7 +165,7 @@ public class LoadingFlowTests
             string? body = request.Path switch
             {
                 "/api/extApi/time" => "{\"code\":0,\"data\":{\"timestamp\":\"1798016400\"}}",
-                "/api/extApi/sign/register" => "{\"code\":0,\"data\":{\"userId\":\"u-1\"}}",
+                "/api/extApi/sign/register" => "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\"}}",
                 "/api/extApi/sign/user/login" => login,
                 ReferrerPath => referrer is null || referrer(context) ? "{\"code\":0,\"data\":{}}" : null,
                 _ => "{\"code\":10000,\"msgEn\":\"Unknown endpoint.\",\"data\":{}}",

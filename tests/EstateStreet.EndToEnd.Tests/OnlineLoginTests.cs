@@ -143,6 +143,61 @@ public class OnlineLoginTests
         Assert.Equal(Loading.BannedText, NativeToast.Of(banned.Host.Loop).Label!.Content);
     }
 
+    /// <summary>What a hand edit or another tool may leave under the user id: kind column, SQL type, value.</summary>
+    public static TheoryData<string, string, string> UnusableIds => new()
+    {
+        { "text", "text", new string('a', 65) }, // longer than the service takes as a field
+        { "text", "text", "stored-id" },
+        { "text", "text", "0123456789ABCDEF0123456789ABCDEF" },
+        { "text", "integer", "12345" },
+        { "text", "blob", "00ff" },
+        { "int", "integer", "7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableIds))]
+    public async Task A_stored_id_the_service_cannot_take_is_kept_aside_and_the_device_registers_anew_saying_so(string kind, string type, string value)
+    {
+        await using var service = await OnlineService.StartAsync();
+        using var folder = new TempFolder();
+        var path = folder[SqliteSettings.FileName];
+        object stored = type switch
+        {
+            "integer" => long.Parse(value, System.Globalization.CultureInfo.InvariantCulture),
+            "blob" => Convert.FromHexString(value),
+            _ => value,
+        };
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID;" +
+                "INSERT INTO settings VALUES ('dy_userid', $kind, $value), ('result_gdpr', 'int', 1)";
+            command.Parameters.AddWithValue("$kind", kind);
+            command.Parameters.AddWithValue("$value", stored);
+            command.ExecuteNonQuery();
+        }
+
+        using var log = new DebugLog(TimeProvider.System);
+        using (var settings = SqliteSettings.Open(path, TimeProvider.System, log))
+        using (var game = service.Start(settings))
+        {
+            game.RunUntil(() => game.Scene == SceneNames.Game, "the street");
+
+            Assert.Contains(RegisterPath, service.Paths());
+            Assert.Matches("^[0-9a-f]{32}$", settings.GetString(Kava.UserIdKey));
+            Assert.Contains(game.Host.Errors, e => e.StartsWith("dy_userid: the stored user id", StringComparison.Ordinal) && e.EndsWith("registering this device anew", StringComparison.Ordinal));
+        }
+
+        using var reopened = new SqliteConnection($"Data Source={path};Pooling=False");
+        reopened.Open();
+        using var read = reopened.CreateCommand();
+        read.CommandText = "SELECT value FROM settings WHERE key = 'dy_userid.unreadable'";
+        var kept = read.ExecuteScalar();
+        Assert.Equal(stored is byte[]? stored : value, kept is byte[]? kept : Convert.ToString(kept, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     internal static void Ban(string database, string userId)
     {
         using var connection = new SqliteConnection($"Data Source={database};Pooling=False");

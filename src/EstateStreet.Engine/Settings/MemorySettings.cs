@@ -10,16 +10,19 @@ public sealed class MemorySettings : Settings
     private readonly Dictionary<string, SettingValue> _saved;
     private bool _disposed;
 
-    /// <summary>Creates an empty store.</summary>
-    public MemorySettings()
-        : this(new Dictionary<string, SettingValue>(StringComparer.Ordinal))
+    private readonly DebugLog? _log;
+
+    /// <summary>Creates an empty store; values it cannot read are reported to <paramref name="log"/> when one is given.</summary>
+    public MemorySettings(DebugLog? log = null)
+        : this(new Dictionary<string, SettingValue>(StringComparer.Ordinal), log)
     {
     }
 
-    private MemorySettings(Dictionary<string, SettingValue> saved)
+    private MemorySettings(Dictionary<string, SettingValue> saved, DebugLog? log)
     {
         _saved = saved;
-        _view = new SettingsView(new Dictionary<string, SettingValue>(saved, StringComparer.Ordinal));
+        _log = log;
+        _view = new SettingsView(new Dictionary<string, SettingValue>(saved, StringComparer.Ordinal), log);
     }
 
     /// <summary>Number of times <see cref="Save"/> was called.</summary>
@@ -29,7 +32,7 @@ public sealed class MemorySettings : Settings
     public bool HasUnsavedChanges => !_view.Pending.IsEmpty;
 
     /// <summary>A fresh store holding only what was saved (or committed by closing), as after a restart.</summary>
-    public MemorySettings Reload() => new(new Dictionary<string, SettingValue>(_saved, StringComparer.Ordinal));
+    public MemorySettings Reload() => new(new Dictionary<string, SettingValue>(_saved, StringComparer.Ordinal), _log);
 
     /// <inheritdoc/>
     public override int GetInt(string key, int defaultValue = 0) => Open().GetInt(key, defaultValue);
@@ -55,6 +58,9 @@ public sealed class MemorySettings : Settings
 
     /// <inheritdoc/>
     public override bool Has(string key) => Open().Has(key);
+
+    /// <inheritdoc/>
+    public override IReadOnlySet<string> UnreadableKeys => Open().UnreadableKeys;
 
     /// <inheritdoc/>
     public override void Delete(string key) => Open().Delete(key);

@@ -14,7 +14,8 @@ namespace EstateStreet.Engine;
 /// </para>
 /// <para>
 /// A file that cannot be read is moved aside under a dated name, with its companions, and the store starts fresh;
-/// nothing is deleted.
+/// nothing is deleted. A single value that cannot be read as anything exact (a blob, a null, an integer out of
+/// range, a real with more digits than a float) is moved, as it was, to its key + ".unreadable" when the file opens.
 /// </para>
 /// Lifecycle: <see cref="Open"/>, then use from the main thread only, then Dispose once, when the game closes.
 /// </summary>
@@ -45,10 +46,11 @@ public sealed class SqliteSettings : Settings
     private long _committedSequence;
     private bool _disposed;
 
-    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, DebugLog log)
+    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, List<string> keptAside, DebugLog log)
     {
         _file = file;
-        _view = new SettingsView(values);
+        _view = new SettingsView(values, log);
+        _view.UnreadableKeys.UnionWith(keptAside);
         _log = log;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();
@@ -69,8 +71,8 @@ public sealed class SqliteSettings : Settings
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
-        var file = SqliteSettingsFile.Open(path, clock, log, out var values);
-        return new SqliteSettings(file, values, log);
+        var file = SqliteSettingsFile.Open(path, clock, log, out var values, out var keptAside);
+        return new SqliteSettings(file, values, keptAside, log);
     }
 
     /// <summary>Waits until save <paramref name="sequence"/> is committed; false when the timeout passes first. Any thread, also after closing.</summary>
@@ -118,6 +120,9 @@ public sealed class SqliteSettings : Settings
 
     /// <inheritdoc/>
     public override bool Has(string key) => View().Has(key);
+
+    /// <inheritdoc/>
+    public override IReadOnlySet<string> UnreadableKeys => View().UnreadableKeys;
 
     /// <inheritdoc/>
     public override void Delete(string key) => View().Delete(key);

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace EstateStreet.Engine;
@@ -22,6 +24,7 @@ internal sealed class SqliteSettingsFile : IDisposable
     private const int SqliteNotADatabase = 26;
 
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    private static readonly UTF8Encoding StrictUtf8Encoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -52,17 +55,17 @@ internal sealed class SqliteSettingsFile : IDisposable
     /// A file whose content cannot be read is moved aside with its companions and a fresh one is started;
     /// a file that cannot be reached at all (locked, no permission, disk full) is an exception for the caller.
     /// </summary>
-    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values)
+    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values, out List<string> keptAside)
     {
         try
         {
-            return OpenAndLoad(path, log, out values);
+            return OpenAndLoad(path, log, out values, out keptAside);
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
             var aside = MoveAside(path, clock.GetLocalNow());
             log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {aside} and starting fresh");
-            return OpenAndLoad(path, log, out values);
+            return OpenAndLoad(path, log, out values, out keptAside);
         }
     }
 
@@ -141,7 +144,7 @@ internal sealed class SqliteSettingsFile : IDisposable
         ex is InvalidDataException
         || ex is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteFormat or SqliteNotADatabase };
 
-    private static SqliteSettingsFile OpenAndLoad(string path, DebugLog log, out Dictionary<string, SettingValue> values)
+    private static SqliteSettingsFile OpenAndLoad(string path, DebugLog log, out Dictionary<string, SettingValue> values, out List<string> keptAside)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
@@ -186,7 +189,7 @@ internal sealed class SqliteSettingsFile : IDisposable
             CheckpointOnClose(connection, true);
             Execute(connection, "PRAGMA synchronous=NORMAL");
             Execute(connection, CreateTable);
-            values = Load(connection, path, log);
+            values = Load(connection, path, log, out keptAside);
             return new SqliteSettingsFile(connection);
         }
         catch
@@ -259,44 +262,105 @@ internal sealed class SqliteSettingsFile : IDisposable
         }
     }
 
-    private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log)
+    private static Dictionary<string, SettingValue> Load(SqliteConnection connection, string path, DebugLog log, out List<string> unreadable)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM settings";
-        using var reader = command.ExecuteReader();
         var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        var skipped = 0;
-        string? firstSkipped = null;
-        while (reader.Read())
+        unreadable = [];
+        using (var command = connection.CreateCommand())
         {
-            var key = reader.GetValue(0) as string;
-            if (key is not null && Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+            command.CommandText = "SELECT key, kind, value FROM settings";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
             {
-                values[key] = value;
-            }
-            else
-            {
-                skipped++;
-                firstSkipped ??= key ?? "(no key)";
+                if (reader.GetValue(0) is not string key)
+                {
+                    continue; // a key nothing can ask for
+                }
+
+                if (Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+                {
+                    values[key] = value;
+                }
+                else if (!key.EndsWith(Settings.UnreadableSuffix, StringComparison.Ordinal))
+                {
+                    unreadable.Add(key);
+                }
             }
         }
 
-        // A kind we do not know may come from a newer game; those rows stay in the file as they are.
-        if (skipped > 0)
+        if (unreadable.Count > 0)
         {
-            log.Error($"settings file {path}: {skipped} values of an unknown kind left unread in the file (first: '{firstSkipped}')");
+            KeepAside(connection, unreadable);
+            foreach (var key in unreadable)
+            {
+                values.Remove(key + Settings.UnreadableSuffix);
+            }
+
+            log.Error($"settings file {path}: {unreadable.Count} values that cannot be read (first: '{unreadable[0]}') moved aside under key + '{Settings.UnreadableSuffix}'; the game starts them from their defaults");
         }
 
         return values;
     }
 
+    /// <summary>Moves each row, exactly as it is stored, to its key + ".unreadable", in one transaction.</summary>
+    private static void KeepAside(SqliteConnection connection, List<string> keys)
+    {
+        using var transaction = connection.BeginTransaction();
+        using var copy = connection.CreateCommand();
+        copy.Transaction = transaction;
+        copy.CommandText =
+            "INSERT INTO settings (key, kind, value) SELECT key || $suffix, kind, value FROM settings WHERE key = $key " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        copy.Parameters.AddWithValue("$suffix", Settings.UnreadableSuffix);
+        var copyKey = copy.Parameters.Add("$key", SqliteType.Text);
+        using var remove = connection.CreateCommand();
+        remove.Transaction = transaction;
+        remove.CommandText = "DELETE FROM settings WHERE key = $key";
+        var removeKey = remove.Parameters.Add("$key", SqliteType.Text);
+        foreach (var key in keys)
+        {
+            copyKey.Value = key;
+            copy.ExecuteNonQuery();
+            removeKey.Value = key;
+            remove.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// A row as a value. The kind column decides where the stored type leaves a choice (an integer is an int, or a
+    /// float's bit pattern); a value of another type than its kind names (a hand edit, another tool) is taken by its
+    /// type when that is exact: text stays text (read as a number later if it spells one), a real is a float when it
+    /// names the same number, a blob under the text kind is its text when it is sound UTF-8 (as SQLite's own cast
+    /// reads it). Other blobs, nulls and integers out of range are null.
+    /// </summary>
     private static SettingValue? Parse(string? kind, object value) => (kind, value) switch
     {
-        (IntKind, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
         (FloatKind, long bits) when bits is >= int.MinValue and <= int.MaxValue => new SettingValue(SettingKind.Float, (int)bits, null),
-        (TextKind, string text) => SettingValue.OfText(text),
+        (_, long number) when number is >= int.MinValue and <= int.MaxValue => SettingValue.OfInt((int)number),
+        (_, string text) => SettingValue.OfText(text),
+        (TextKind, byte[] bytes) when StrictUtf8.TryGetString(bytes, out var text) => SettingValue.OfText(text),
+        (_, double real) when SettingValue.TryExactFloat(real, out var single) => SettingValue.OfFloat(single),
         _ => null,
     };
+
+    private static class StrictUtf8
+    {
+        public static bool TryGetString(byte[] bytes, [NotNullWhen(true)] out string? text)
+        {
+            try
+            {
+                text = StrictUtf8Encoding.GetString(bytes);
+                return true;
+            }
+            catch (DecoderFallbackException)
+            {
+                text = null;
+                return false;
+            }
+        }
+    }
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {

@@ -65,7 +65,7 @@ public sealed partial class Kava
     /// <summary>Registers the device unless a user id is stored (which it then takes); null when no request was needed.</summary>
     public RoutineHandle? TryRegister(string? uniqueId)
     {
-        if (Store?.GetString(UserIdKey) is { Length: > 0 } stored)
+        if (StoredUserId() is { } stored)
         {
             UserId = stored;
             return null;
@@ -130,6 +130,49 @@ public sealed partial class Kava
 
     /// <inheritdoc/>
     protected override void Start() => StartRoutine(AutoLogin());
+
+    /// <summary>True for an id of the form the service hands out: 32 lower-case hex characters.</summary>
+    public static bool IsServiceUserId(string? id) =>
+        id is { Length: 32 } && id.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+
+    /// <summary>
+    /// The stored user id, when it is one the service could have handed out. Anything else under the key cannot log
+    /// in (the service refuses an overlong field, and knows no other id), and would stop the game at every start:
+    /// it is kept under <see cref="UserIdKey"/> + ".unreadable", for whoever wants the old account back, and the
+    /// device registers anew.
+    /// </summary>
+    private string? StoredUserId()
+    {
+        if (Store is not { } store)
+        {
+            return null;
+        }
+
+        var stored = store.GetString(UserIdKey);
+        if (IsServiceUserId(stored))
+        {
+            return stored;
+        }
+
+        var aside = UserIdKey + Settings.UnreadableSuffix;
+        if (stored.Length > 0)
+        {
+            store.SetString(aside, stored);
+            Loop.Log.Error($"{UserIdKey}: the stored user id ({stored.Length} characters) is not one the service hands out; kept under \"{aside}\", registering this device anew");
+        }
+        else if (store.UnreadableKeys.Contains(UserIdKey))
+        {
+            Loop.Log.Error($"{UserIdKey}: the stored user id could not be read; kept under \"{aside}\", registering this device anew");
+        }
+        else
+        {
+            return null;
+        }
+
+        store.Delete(UserIdKey);
+        store.Save();
+        return null;
+    }
 
     private static ReqFields? UniqueId(string? uniqueId) => uniqueId is null ? null : new ReqFields { { "uniqueId", uniqueId } };
 

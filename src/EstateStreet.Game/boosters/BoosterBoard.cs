@@ -246,7 +246,16 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
 
     private float Elapsed(string booster, DateTime now)
     {
-        var stored = StoredDateTime.Parse(settings.GetString(BossterData.LastUseKey(booster)));
+        var key = BossterData.LastUseKey(booster);
+        var text = settings.GetString(key);
+        if (!StoredDateTime.TryParse(text, out var stored))
+        {
+            StoredValue.KeepText(settings, Loop.Log, key, text, "stored text is no time; the booster counts as ready");
+            StoreLastUse(booster, now.AddSeconds(-NeverUsedSeconds));
+            settings.Save();
+            return float.MaxValue;
+        }
+
         DateTime then;
         try
         {
@@ -275,7 +284,7 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         int[] stored;
         try
         {
-            stored = JsonHelper.FromJson<int>(text);
+            stored = JsonHelper.FromJsonOrNull<int>(text) ?? throw new JsonException("no \"Items\" list");
         }
         catch (JsonException ex)
         {
@@ -289,7 +298,14 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         var levels = (int[])manager.LevelBosster.Clone();
         for (var i = 0; i < Math.Min(levels.Length, stored.Length); i++)
         {
-            levels[i] = Math.Max(0, stored[i]);
+            levels[i] = Math.Clamp(stored[i], 0, BossterData.MaxLevel);
+        }
+
+        if (stored.Length != levels.Length || !stored.AsSpan().SequenceEqual(levels))
+        {
+            StoredValue.KeepText(settings, Loop.Log, LevelBossterKey, text, $"stored levels are not {levels.Length} levels from 0 to {BossterData.MaxLevel}; using {JsonHelper.ToJson(levels)}");
+            settings.SetString(LevelBossterKey, JsonHelper.ToJson(levels));
+            settings.Save();
         }
 
         return levels;

@@ -23,8 +23,11 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     public const string CurrentLevelKey = "currentLevel";
     public const string TotalLevelProcessKey = "totalLevelProcess";
 
+    /// <summary>The highest level; a stored level is kept within 1 and this.</summary>
+    public const int LevelCap = 800;
+
     /// <summary>Where a stored number we could not read is kept, so a bad write never costs the player it outright.</summary>
-    public const string UnreadableSuffix = ".unreadable";
+    public const string UnreadableSuffix = Settings.UnreadableSuffix;
 
     public const string StartingCoins = "10000";
 
@@ -229,7 +232,12 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
             return;
         }
 
-        var stored = StoredDateTime.Parse(settings.GetString(LastTimeEarnKey));
+        var text = settings.GetString(LastTimeEarnKey);
+        if (!StoredDateTime.TryParse(text, out var stored))
+        {
+            StoredValue.KeepText(settings, Loop.Log, LastTimeEarnKey, text, "stored text is no time; reading it as the earliest time");
+        }
+
         DateTime then;
         try
         {
@@ -345,7 +353,7 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     {
         LoopSingletons.Of(Loop).Set(this);
         GetLastTimeEarn();
-        currentLevel = settings.GetInt(CurrentLevelKey, 1);
+        currentLevel = StoredValue.ReadInt(settings, Loop.Log, CurrentLevelKey, 1, 1, LevelCap);
         totalLevelProcess = LoadNumber(TotalLevelProcessKey, "0");
         totalCoins = LoadNumber(TotalCoinsKey, StartingCoins);
         totalGems = settings.GetString(TotalGemsKey, "0");
@@ -390,19 +398,14 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     }
 
     /// <summary>
-    /// A stored big number, canonical. A negative one reads as "0". Anything else that is not digits would make
-    /// every later sum throw, so it reads as "0" too, is logged, and its text is kept under the backup key.
+    /// A stored big number, canonical. Anything that is not digits (a negative one too) would make every later sum
+    /// throw, so it reads as "0", is logged, and its text is kept under the backup key.
     /// </summary>
     private string LoadNumber(string key, string fallback)
     {
         var stored = settings.GetString(key, fallback);
         var value = StringMath.clearZeros(stored);
-        if (value.Contains('-', StringComparison.Ordinal))
-        {
-            return "0";
-        }
-
-        if (value.All(char.IsAsciiDigit))
+        if (value.Length > 0 && value.All(char.IsAsciiDigit))
         {
             return value;
         }

@@ -25,6 +25,9 @@ public static class JsonHelper
     /// </summary>
     public static T[] FromJson<T>(string json) => JsonRecord.FromJson<Wrapper<T>>(json).Items ?? [];
 
+    /// <summary>As <see cref="FromJson{T}(string)"/>, but null when the text has no "Items" array: a save of another shape.</summary>
+    public static T[]? FromJsonOrNull<T>(string json) => JsonRecord.FromJson<Wrapper<T>>(json).Items;
+
     // Intentionally a record with a public field: the serializer writes fields only.
     private sealed class Wrapper<T>
     {

@@ -106,6 +106,10 @@ public static class StoredDateTime
     public static string Format(long data) => data.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads stored text; anything that is not a signed 64-bit decimal reads as 0, the earliest time.</summary>
+    /// <summary>The stored value of <paramref name="text"/>; false when it is no whole number at all.</summary>
+    public static bool TryParse(string? text, out long value) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
     public static long Parse(string? text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : 0;
 

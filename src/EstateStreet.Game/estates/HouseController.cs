@@ -35,6 +35,9 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
     public const string UnplacedBuildKey = "unplacedBuild";
 
     public const int DefaultFloorCount = 2;
+
+    /// <summary>The tallest street: one floor more than the last floor price of the table.</summary>
+    public static int MaxFloorCount { get; } = Configs.Data.Unlockfloor.Values.Max(row => row.Floorcount) + 1;
     public const int SlotsPerFloor = StreetLayout.SlotsPerFloor;
     public const float PlacementDelay = 0.01f;
 
@@ -125,7 +128,7 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             Buiding?[]? saved = null;
             try
             {
-                saved = JsonHelper.FromJson<Buiding?>(text);
+                saved = JsonHelper.FromJsonOrNull<Buiding?>(text) ?? throw new JsonException("no \"Items\" list");
             }
             catch (JsonException ex)
             {
@@ -137,11 +140,51 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
             if (saved is not null)
             {
                 Merge(saved);
+                if (KeepToSlots())
+                {
+                    StoredValue.KeepText(settings, Loop.Log, BuildingDatasKey, text,
+                        $"estates beyond one per slot of {MaxFloorCount} floors, or levels beyond {ItemHouse.MaxLevel}, were left out");
+                    SaveData();
+                }
             }
         }
 
-        floorCount = settings.GetInt(FloorCountKey, DefaultFloorCount);
+        floorCount = StoredValue.ReadInt(settings, Loop.Log, FloorCountKey, DefaultFloorCount, DefaultFloorCount, MaxFloorCount);
         ReadUnplacedBuild();
+    }
+
+    /// <summary>
+    /// Keeps the estates to what the street can hold: one per slot of the tallest street, the first one saved
+    /// winning, each at a level an estate can have (building, or 0 to the top level). True when anything changed.
+    /// </summary>
+    private bool KeepToSlots()
+    {
+        var changed = false;
+        var taken = new HashSet<(int Row, int Column)>();
+        foreach (var type in buidings)
+        {
+            var kept = new List<BuidingData>(Math.Min(type.buidingDatas.Count, MaxFloorCount * SlotsPerFloor));
+            foreach (var estate in type.buidingDatas)
+            {
+                if (estate.Position is not { } position || !IsWhole(position.x, MaxFloorCount) || !IsWhole(position.y, SlotsPerFloor)
+                    || !taken.Add((position.Row, position.Column)))
+                {
+                    changed = true;
+                    continue;
+                }
+
+                var level = estate.CurrentLevel < 0 ? -1 : Math.Min(estate.CurrentLevel, ItemHouse.MaxLevel);
+                changed |= level != estate.CurrentLevel;
+                estate.CurrentLevel = level;
+                kept.Add(estate);
+            }
+
+            type.buidingDatas = kept;
+        }
+
+        return changed;
+
+        static bool IsWhole(float value, int below) => value >= 0 && value < below && value == MathF.Floor(value);
     }
 
     /// <summary>Writes the whole catalogue with its estates to "buildingDatas" and saves at once.</summary>

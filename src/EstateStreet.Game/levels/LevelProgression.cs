@@ -17,7 +17,7 @@ namespace EstateStreet.Levels;
 /// </summary>
 public sealed class LevelProgression(GameManager manager, Settings settings, IAnalytics analytics, Application application) : Component, ILevelProgression
 {
-    public const int LevelCap = 800;
+    public const int LevelCap = GameManager.LevelCap;
     public const string RatedKey = "rated";
     public const string StoreUrlKey = "storeUrl";
     public const string EnterLevelEvent = "Enter_Level";
@@ -78,8 +78,24 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
     public Action<string> PlayEffect { get; set; } = name => SoundController.Instance?.PlayFX(name);
 
     /// <summary>The address the rate prompt opens.</summary>
-    public string StoreUrl => string.Format(CultureInfo.InvariantCulture,
-        settings.GetString(StoreUrlKey, DefaultStoreUrl), application.Identifier);
+    public string StoreUrl
+    {
+        get
+        {
+            var pattern = settings.GetString(StoreUrlKey, DefaultStoreUrl);
+            try
+            {
+                return string.Format(CultureInfo.InvariantCulture, pattern, application.Identifier);
+            }
+            catch (FormatException)
+            {
+                StoredValue.KeepText(settings, Loop.Log, StoreUrlKey, pattern, "stored text is no address pattern; opening the usual store page");
+                settings.Delete(StoreUrlKey);
+                settings.Save();
+                return string.Format(CultureInfo.InvariantCulture, DefaultStoreUrl, application.Identifier);
+            }
+        }
+    }
 
     /// <summary>The coin progress a level needs: 1500 × level³, as big number text.</summary>
     public static string ExperiencePoints(int level)

@@ -65,7 +65,7 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
         Manager?[] stored;
         try
         {
-            stored = JsonHelper.FromJson<Manager?>(text);
+            stored = JsonHelper.FromJsonOrNull<Manager?>(text) ?? throw new JsonException("no \"Items\" list");
         }
         catch (JsonException ex)
         {
@@ -77,6 +77,7 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
 
         // The stored list is the roster, however long; portraits always come from the shipped entry at the same place.
         var loaded = new List<Manager>(stored.Length);
+        var clamped = false;
         for (var i = 0; i < stored.Length; i++)
         {
             var entry = stored[i] ?? (i < _shipped.Count ? _shipped[i].Clone() : null);
@@ -86,10 +87,18 @@ public sealed class ManagersController(Settings settings, IEnumerable<Manager> r
             }
 
             entry.Sprite = loaded.Count < _shipped.Count ? _shipped[loaded.Count].Sprite : "";
+            var level = Math.Clamp(entry.CurrentLevel, 0, ItemManager.MaxLevel);
+            clamped |= level != entry.CurrentLevel;
+            entry.CurrentLevel = level;
             loaded.Add(entry);
         }
 
         managers = loaded;
+        if (clamped)
+        {
+            StoredValue.KeepText(settings, Loop.Log, ManagerDatasKey, text, $"manager levels beyond 0 to {ItemManager.MaxLevel} were brought within it");
+            SaveData();
+        }
     }
 
     /// <summary>Stores the roster under "managerDatas" and saves at once.</summary>

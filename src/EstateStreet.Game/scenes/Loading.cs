@@ -117,6 +117,9 @@ public sealed class Loading(GameServices services) : Component
     /// <summary>Shows why the game cannot go on and quits once the toast has been seen.</summary>
     private IEnumerator Stop(string text)
     {
+        // A toast already up (the service's reason for refusing) is read to its end before this one replaces it.
+        var toast = NativeToast.Of(Loop);
+        yield return Wait.Until(() => toast.ShownUntil <= Time.Seconds);
         SetProgress(ProgressFill?.FillAmount ?? 0, text);
         Toast.Show(text, Toast.LENGTH_LONG);
         yield return null;

@@ -1,3 +1,4 @@
+using EstateStreet.Economy;
 using EstateStreet.Engine;
 
 namespace EstateStreet.Sound;
@@ -107,8 +108,8 @@ public sealed class SoundController(Settings settings) : Component
     {
         LoopSingletons.Of(Loop).Set(this);
         audioSource = GetComponent<AudioSource>();
-        volumeMusic = settings.GetFloat(MusicKey, 1f);
-        volumeFX = settings.GetFloat(EffectsKey, 1f);
+        volumeMusic = StoredValue.ReadFloat(settings, Loop.Log, MusicKey, 1f, 0f, 1f);
+        volumeFX = StoredValue.ReadFloat(settings, Loop.Log, EffectsKey, 1f, 0f, 1f);
         usingVibarte = settings.GetString(VibrationKey, "True") == "True";
     }
 

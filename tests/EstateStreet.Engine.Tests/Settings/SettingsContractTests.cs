@@ -1,3 +1,4 @@
+using System.Globalization;
 using Store = EstateStreet.Engine.Settings;
 
 namespace EstateStreet.Engine.Tests.Settings;
@@ -52,35 +53,90 @@ public abstract class SettingsContractTests
         }
     }
 
-    [Fact]
-    public void A_value_read_as_another_kind_gives_the_default_before_and_after_reopening()
+    /// <summary>A value of one kind read as another: what the read gives, or null when it cannot say the same.</summary>
+    public static TheoryData<string, string, string, string?> Conversions => new()
     {
+        // stored kind, stored value, read as, what the read gives (null: the default, and the value kept aside)
+        { "int", "5", "float", "5" },
+        { "int", "-7", "text", "-7" },
+        { "int", "16777217", "float", null },
+        { "int", "2147483647", "float", null },
+        { "float", "5", "int", "5" },
+        { "float", "-0", "int", "0" },
+        { "float", "1.5", "int", null },
+        { "float", "NaN", "int", null },
+        { "float", "3E+09", "int", null },
+        { "float", "0.1", "text", "0.1" },
+        { "text", "12", "int", "12" },
+        { "text", "-12", "float", "-12" },
+        { "text", "0.1", "float", "0.1" },
+        { "text", "1.50", "float", "1.5" },
+        { "text", "12.5", "int", null },
+        { "text", "abc", "int", null },
+        { "text", "", "int", null },
+        { "text", "99999999999", "int", null },
+        { "text", "1e40", "float", null },
+        { "text", "0.123456789", "float", null },
+        { "text", "abc", "float", null },
+    };
+
+    /// <summary>True while a test makes the store log values it cannot read.</summary>
+    protected bool ExpectUnreadable { get; set; }
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void A_value_read_as_another_kind_converts_when_exact_and_is_otherwise_kept_aside_before_it_is_written_over(
+        string kind, string stored, string readAs, string? expected)
+    {
+        ExpectUnreadable = true;
         var store = Create();
-        store.SetInt("i", 5);
-        store.SetFloat("f", 5f);
-        store.SetString("t", "5");
-        store.SetInt("changed", 1);
+        Set(store, "k", Parse(kind, stored));
         store.Save();
-        store.SetString("changed", "one");
-        store.Save();
+        store = Reopen(store);
 
-        AssertKinds(store);
-        using var reopened = Reopen(store);
-        AssertKinds(reopened);
-
-        static void AssertKinds(Store s)
+        var read = readAs switch
         {
-            Assert.Equal(-1f, s.GetFloat("i", -1f));
-            Assert.Equal("d", s.GetString("i", "d"));
-            Assert.Equal(-1, s.GetInt("f", -1));
-            Assert.Equal("d", s.GetString("f", "d"));
-            Assert.Equal(-1, s.GetInt("t", -1));
-            Assert.Equal(-1f, s.GetFloat("t", -1f));
-            Assert.Equal(-1, s.GetInt("changed", -1));
-            Assert.Equal("one", s.GetString("changed"));
-            Assert.True(s.Has("i") && s.Has("f") && s.Has("t"));
-            Assert.False(s.Has("never"));
-            Assert.Equal(7, s.GetInt("never", 7));
+            "int" => store.GetInt("k", 42).ToString(CultureInfo.InvariantCulture),
+            "float" => store.GetFloat("k", 42f).ToString("R", CultureInfo.InvariantCulture),
+            _ => store.GetString("k", "42"),
+        };
+        Assert.Equal(expected ?? "42", read);
+
+        // The game writes its own value over the key, as it does after reading a default.
+        Set(store, "k", Parse(readAs, "1"));
+        store.Save();
+        using var reopened = Reopen(store);
+        if (expected is null)
+        {
+            Assert.Equal(Parse(kind, stored), Get(reopened, "k" + Store.UnreadableSuffix, kind));
+        }
+        else
+        {
+            Assert.False(reopened.Has("k" + Store.UnreadableSuffix));
+        }
+    }
+
+    [Theory]
+    [InlineData("text", "abc", "int", true)]
+    [InlineData("float", "1.5", "int", true)]
+    [InlineData("int", "1", "text", false)]
+    [InlineData("text", "7", "int", false)]
+    public void A_value_written_over_by_another_kind_unread_is_kept_aside_unless_it_said_the_same(string kind, string stored, string writeAs, bool kept)
+    {
+        ExpectUnreadable = true;
+        var store = Create();
+        Set(store, "k", Parse(kind, stored));
+        store.Save();
+        store = Reopen(store);
+        Set(store, "k", Parse(writeAs, "3"));
+        store.Save();
+
+        using var reopened = Reopen(store);
+        Assert.Equal(Parse(writeAs, "3"), Get(reopened, "k", writeAs));
+        Assert.Equal(kept, reopened.Has("k" + Store.UnreadableSuffix));
+        if (kept)
+        {
+            Assert.Equal(Parse(kind, stored), Get(reopened, "k" + Store.UnreadableSuffix, kind));
         }
     }
 
@@ -171,6 +227,20 @@ public abstract class SettingsContractTests
         Assert.Throws<ArgumentNullException>(() => store.SetString("name", null!));
         Assert.False(store.Has("name"));
     }
+
+    private static object Parse(string kind, string text) => kind switch
+    {
+        "int" => int.Parse(text, CultureInfo.InvariantCulture),
+        "float" => float.Parse(text, CultureInfo.InvariantCulture),
+        _ => text,
+    };
+
+    private static object Get(Store store, string key, string kind) => kind switch
+    {
+        "int" => store.GetInt(key, -42),
+        "float" => store.GetFloat(key, -42f),
+        _ => store.GetString(key, "absent"),
+    };
 
     private static void Set(Store store, string key, object value)
     {

@@ -278,26 +278,77 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
         Assert.False(File.Exists(stem + "-2"));
     }
 
-    [Fact]
-    public void Values_of_a_kind_it_does_not_know_are_left_unread_and_kept_in_the_file()
+    /// <summary>Rows as a hand edit or another tool leaves them: kind column, value as SQL, read as, what the read gives.</summary>
+    public static TheoryData<string, string, string, string?> Rows => new()
+    {
+        { "int", "5", "int", "5" },
+        { "text", "5", "text", "5" },
+        { "text", "5", "int", "5" },
+        { "float", "'1.5'", "float", "1.5" },
+        { "float", "1.5", "float", "1.5" },
+        { "float", "0.1", "float", "0.1" },
+        { "int", "5.0", "int", "5" },
+        { "long", "5", "int", "5" },
+        { "int", "'five'", "int", null },
+        { "float", "1e300", "float", null },
+        { "float", "0.123456789", "float", null },
+        { "int", "5000000000", "int", null },
+        { "text", "x'616263'", "text", "abc" },
+        { "text", "x'00ff10'", "text", null },
+        { "int", "x'3132'", "int", null },
+        { "text", "NULL", "text", null },
+        { "int", "x'05'", "int", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_row_of_another_type_is_read_when_exact_and_otherwise_kept_aside_as_it_was(string kind, string sql, string readAs, string? expected)
     {
         using (var connection = Connect(StorePath))
         {
             Execute(connection, "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, value) WITHOUT ROWID");
-            Execute(connection, "INSERT INTO settings VALUES ('coins', 'int', 5), ('future', 'long', 5), ('broken', 'int', 'five'), ('huge', 'int', 5000000000)");
+            Execute(connection, $"INSERT INTO settings VALUES ('k', '{kind}', {sql}), ('other', 'int', 7)");
         }
 
+        var original = ReadFile(StorePath)["k"];
+        List<string> reopenedKeys;
         using (var store = Open())
         {
-            Assert.Equal(5, store.GetInt("coins"));
-            Assert.False(store.Has("future") || store.Has("broken") || store.Has("huge"));
-            store.SetInt("coins", 6);
+            var read = readAs switch
+            {
+                "int" => store.GetInt("k", 42).ToString(CultureInfo.InvariantCulture),
+                "float" => store.GetFloat("k", 42f).ToString("R", CultureInfo.InvariantCulture),
+                _ => store.GetString("k", "42"),
+            };
+            Assert.Equal(expected ?? "42", read);
+            Assert.Equal(7, store.GetInt("other"));
+            reopenedKeys = [.. store.UnreadableKeys];
+
+            // What the game does next: its own value over the key.
+            (readAs switch
+            {
+                "int" => () => store.SetInt("k", 1),
+                "float" => () => store.SetFloat("k", 1f),
+                _ => (Action)(() => store.SetString("k", "1")),
+            })();
+            store.Save();
         }
 
-        Assert.Contains("3 values of an unknown kind", Assert.Single(_errors), StringComparison.Ordinal);
         var file = ReadFile(StorePath);
-        Assert.Equal(("int", (object)6L), file["coins"]);
-        Assert.Equal(("long", (object)5L), file["future"]);
+        Assert.Equal(readAs == "float" ? (object)(long)BitConverter.SingleToInt32Bits(1f) : readAs == "int" ? 1L : "1", file["k"].Value);
+        if (expected is null)
+        {
+            var (_, kept) = file["k" + Store.UnreadableSuffix];
+            Assert.Contains("k", reopenedKeys);
+            Assert.Equal(original.Value, kept);
+            Assert.Contains("'k'", Assert.Single(_errors), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.False(file.ContainsKey("k" + Store.UnreadableSuffix));
+            Assert.Empty(_errors);
+        }
+
         Assert.DoesNotContain(_folder.Names(), name => name.Contains("corrupt", StringComparison.Ordinal));
     }
 
@@ -306,7 +357,11 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
     protected override Store Reopen(Store store)
     {
         store.Dispose();
-        Assert.Empty(_errors);
+        if (!ExpectUnreadable)
+        {
+            Assert.Empty(_errors);
+        }
+
         return Open();
     }
 

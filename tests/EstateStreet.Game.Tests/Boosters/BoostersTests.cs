@@ -230,7 +230,8 @@ public class BoostersTests
 
     [Theory]
     [InlineData("{\"Items\":[2,", "{\"Items\":[1,1,1]}", true)]
-    [InlineData("{\"Items\":[-4,3]}", "{\"Items\":[0,3,1]}", false)]
+    [InlineData("{\"Items\":[-4,3]}", "{\"Items\":[0,3,1]}", true)]
+    [InlineData("{\"Items\":[0,100,7]}", "{\"Items\":[0,100,7]}", false)]
     public void Stored_levels_that_do_not_read_as_three_levels_keep_what_they_can(string stored, string levels, bool keptAside)
     {
         var settings = new MemorySettings();

@@ -116,8 +116,6 @@ public class GameManagerTests
     [InlineData("", "0", "0")]
     [InlineData("0000", "0", "0")]
     [InlineData("000120", "120", "120")]
-    [InlineData("-", "0", "0")]
-    [InlineData("-500", "0", "0")]
     public void A_stored_balance_loads_canonical_and_never_negative(string? stored, string balance, string shown)
     {
         var settings = new MemorySettings();
@@ -137,6 +135,8 @@ public class GameManagerTests
     [Theory]
     [InlineData("totalCoins", "12a4")]
     [InlineData("totalCoins", " 12")]
+    [InlineData("totalCoins", "-500")]
+    [InlineData("totalCoins", "-")]
     [InlineData("totalLevelProcess", "1.5")]
     public void An_unreadable_stored_number_starts_from_zero_keeps_its_text_and_the_game_plays_on(string key, string stored)
     {
@@ -192,7 +192,7 @@ public class GameManagerTests
 
     [Theory]
     [InlineData(null, false)]
-    [InlineData("not a time", false)]
+    [InlineData("not a time", true)]
     [InlineData("-5764607523034234880", true)]
     public void Without_a_readable_last_earning_the_time_since_is_none_or_from_the_earliest_time(string? stored, bool logged)
     {
@@ -207,6 +207,7 @@ public class GameManagerTests
         var sinceEarliest = GameManager.GetSeconds(DateTime.MinValue, StoredDateTime.LocalNow(rig.Host.Clock));
         Assert.InRange(rig.Manager.lastTimeEarn, stored is null ? 0 : sinceEarliest - 1, stored is null ? 0 : sinceEarliest);
         Assert.Equal(logged, rig.Host.Errors.Any(e => e.Contains("lastTimeEarn", StringComparison.Ordinal)));
+        Assert.Equal(stored == "not a time" ? stored : "", settings.GetString("lastTimeEarn.unreadable"));
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class FloorUnlockTests
     {
         using var rig = new LevelRig(level: level, floors: floors);
 
-        Assert.Equal(floors, rig.Controller.floorCount);
+        // A stored count past the tallest street reads as the tallest.
+        Assert.Equal(Math.Min(floors, HouseController.MaxFloorCount), rig.Controller.floorCount);
         Assert.Equal("Require level ", rig.Levels.Title!.Content);
         Assert.True(rig.Shown(rig.Levels.Level));
         Assert.Equal(shown, rig.Levels.LevelText!.Content);
