@@ -133,6 +133,37 @@ internal static class PostgresSchema
             PRIMARY KEY (user_id, request_id)
         );
         """,
+        // The operator console: its operators, the audit of their actions (append-only), and catalog rows that can be
+        // switched off without losing the withdrawals that name them.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            created_at_ms BIGINT NOT NULL,
+            last_login_at_ms BIGINT,
+            disabled BOOLEAN NOT NULL DEFAULT FALSE
+        );
+        CREATE TABLE audit (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            created_at_ms BIGINT NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL,
+            before TEXT NOT NULL,
+            after TEXT NOT NULL
+        );
+        CREATE INDEX audit_by_operator ON audit (operator, action, created_at_ms);
+        CREATE FUNCTION audit_is_append_only() RETURNS trigger LANGUAGE plpgsql AS
+            $$ BEGIN RAISE EXCEPTION 'audit rows are never updated, deleted or truncated'; END $$;
+        CREATE TRIGGER audit_never_changed BEFORE UPDATE OR DELETE ON audit
+            FOR EACH ROW EXECUTE FUNCTION audit_is_append_only();
+        CREATE TRIGGER audit_never_truncated BEFORE TRUNCATE ON audit
+            FOR EACH STATEMENT EXECUTE FUNCTION audit_is_append_only();
+        ALTER TABLE products ADD COLUMN disabled BOOLEAN NOT NULL DEFAULT FALSE;
+        ALTER TABLE countries ADD COLUMN disabled BOOLEAN NOT NULL DEFAULT FALSE;
+        ALTER TABLE promotions ADD COLUMN disabled BOOLEAN NOT NULL DEFAULT FALSE;
+        ALTER TABLE ad_networks ADD COLUMN disabled BOOLEAN NOT NULL DEFAULT FALSE;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>

@@ -123,6 +123,35 @@ internal static class SqliteSchema
             PRIMARY KEY (user_id, request_id)
         ) WITHOUT ROWID;
         """,
+        // The operator console: its operators, the audit of their actions (append-only), and catalog rows that can be
+        // switched off without losing the withdrawals that name them.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            created_at_ms INTEGER NOT NULL,
+            last_login_at_ms INTEGER,
+            disabled INTEGER NOT NULL DEFAULT 0
+        ) WITHOUT ROWID;
+        CREATE TABLE audit (
+            id INTEGER PRIMARY KEY,
+            created_at_ms INTEGER NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL,
+            before TEXT NOT NULL,
+            after TEXT NOT NULL
+        );
+        CREATE INDEX audit_by_operator ON audit (operator, action, created_at_ms);
+        CREATE TRIGGER audit_never_updated BEFORE UPDATE ON audit
+            BEGIN SELECT RAISE(ABORT, 'audit rows are never updated'); END;
+        CREATE TRIGGER audit_never_deleted BEFORE DELETE ON audit
+            BEGIN SELECT RAISE(ABORT, 'audit rows are never deleted'); END;
+        ALTER TABLE products ADD COLUMN disabled INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE countries ADD COLUMN disabled INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE promotions ADD COLUMN disabled INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE ad_networks ADD COLUMN disabled INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>The version this build writes.</summary>
