@@ -1,3 +1,4 @@
+using EstateStreet.Backend.Admin;
 using EstateStreet.Backend.Api;
 using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
@@ -21,11 +22,16 @@ public static class BackendHost
             .ValidateOnStart();
         builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<IBackendStore>(services =>
-            OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
+        {
+            var settings = services.GetRequiredService<IOptions<BackendOptions>>().Value;
+            var store = OpenStore(settings, services.GetRequiredService<TimeProvider>());
+            return settings.Metrics ? new Admin.MeteredStore(store) : store;
+        });
         builder.Services.AddSingleton<PlayerService>();
         builder.Services.AddSingleton<InvitationService>();
         builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
         builder.Services.AddSingleton<WithdrawalService>();
+        builder.Services.AddAdminConsole();
         return builder;
     }
 
@@ -35,6 +41,11 @@ public static class BackendHost
         ArgumentNullException.ThrowIfNull(app);
         app.Services.GetRequiredService<IBackendStore>();
         app.Services.GetRequiredService<MediaLibrary>();
+        var settings = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        if (settings.Metrics)
+        {
+            app.UseEstateMetrics();
+        }
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<EnvelopeErrors>();
         app.UseMiddleware<SignedRequestMiddleware>();
@@ -48,6 +59,10 @@ public static class BackendHost
         api.MapInviteApi();
         api.MapWithdrawApi();
         api.MapPromotionApi();
+        if (settings.AdminConsole)
+        {
+            app.MapAdminConsole();
+        }
         // Unknown paths and wrong methods still get an envelope: the client retries a failed GET for ever.
         api.Map("{**path}", (string? path) => Envelope.Refuse(ReqCode.ParameterError, "Unknown endpoint."));
         return app;

@@ -40,6 +40,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             settings.Database = options.DatabasePath;
             settings.AppKey = options.AppKey;
             settings.AppSecret = options.AppSecret;
+            // Inside the game nobody operates: no console, no metrics, unless the caller asks.
+            settings.AdminConsole = false;
+            settings.Metrics = false;
             options.Configure?.Invoke(settings);
         });
         var app = builder.Build();

@@ -53,6 +53,9 @@ public interface IAdminSession
 
     void SetFlags(string userId, PlayerFlags flags);
 
+    /// <summary>The newest players.</summary>
+    IReadOnlyList<UserRecord> RecentUsers(int limit);
+
     /// <summary>Pending first (oldest first among them), then the rest newest first; one status only when given.</summary>
     IReadOnlyList<WithdrawalRecord> WithdrawalsForReview(string? status, int limit);
 
@@ -199,6 +202,21 @@ internal abstract partial class SqlSession
         ArgumentNullException.ThrowIfNull(flags);
         Write("UPDATE users SET in_black_list = $2, is_block = $3, is_warn = $4, is_close_global_draw = $5 WHERE id = $1",
             userId, flags.InBlackList, flags.IsBlock, flags.IsWarn, flags.IsCloseGlobalDraw);
+    }
+
+    public IReadOnlyList<UserRecord> RecentUsers(int limit)
+    {
+        using var reader = Reader("SELECT " + UserColumns + " ORDER BY created_at_ms DESC LIMIT $1", (long)limit);
+        var list = new List<UserRecord>();
+        while (reader.Read())
+        {
+            list.Add(new UserRecord(
+                reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetInt64(3),
+                reader.GetBoolean(4), reader.GetBoolean(5), reader.GetBoolean(6), reader.GetBoolean(7),
+                reader.GetBoolean(8), reader.GetDouble(9), reader.GetInt64(10),
+                reader.IsDBNull(11) ? null : reader.GetString(11), reader.IsDBNull(12) ? null : reader.GetString(12)));
+        }
+        return list;
     }
 
     public IReadOnlyList<WithdrawalRecord> WithdrawalsForReview(string? status, int limit) =>
