@@ -16,6 +16,9 @@ public sealed class ConsoleActions(IBackendStore store, WithdrawalService withdr
 
     private readonly BackendOptions _options = options.Value;
 
+    /// <summary>The service's clock, in Unix milliseconds.</summary>
+    public long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
     private static string Text(decimal amount) => amount.ToString(CultureInfo.InvariantCulture);
 
     public Task<Dashboard> DashboardAsync() =>

@@ -18,6 +18,8 @@ public static partial class ConsoleHost
 
     internal const string OperatorItem = "estate.operator";
 
+    internal const long MaxFormBytes = 4 << 20;
+
     public static IServiceCollection AddAdminConsole(this IServiceCollection services)
     {
         services.AddSingleton<OperatorAccounts>();
@@ -96,6 +98,11 @@ public static partial class ConsoleHost
         }
         if (HttpMethods.IsPost(http.Request.Method))
         {
+            // A promotion picture is the largest thing an operator sends.
+            if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            {
+                limit.MaxRequestBodySize = MaxFormBytes;
+            }
             var antiforgery = http.RequestServices.GetRequiredService<IAntiforgery>();
             try
             {

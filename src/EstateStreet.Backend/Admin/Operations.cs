@@ -17,6 +17,7 @@ public static class Operations
     {
         ArgumentNullException.ThrowIfNull(app);
         app.UseHttpMetrics();
+        app.Use(CountResultAsync);
         app.MapGet(Path, async (HttpContext http, IOptions<BackendOptions> options) =>
         {
             var from = http.Connection.RemoteIpAddress;
@@ -33,6 +34,28 @@ public static class Operations
             await Metrics.DefaultRegistry.CollectAndExportAsTextAsync(http.Response.Body, http.RequestAborted).ConfigureAwait(false);
         });
         return app;
+    }
+
+    private static readonly Histogram Requests = Metrics.CreateHistogram("estate_requests_seconds",
+        "Requests by endpoint and result: the envelope's code for the game's endpoints, else the HTTP status.",
+        new HistogramConfiguration { LabelNames = ["endpoint", "result"], Buckets = Histogram.ExponentialBuckets(0.0005, 2, 14) });
+
+    // The game's endpoints answer HTTP 200 with the refusal in the envelope, so the HTTP status alone says little.
+    private static async Task CountResultAsync(HttpContext http, RequestDelegate next)
+    {
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(http).ConfigureAwait(false);
+        }
+        finally
+        {
+            string endpoint = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+            string result = http.Items.TryGetValue(Api.Envelope.CodeItem, out var value) && value is Api.ReqCode code
+                ? "code " + ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "http " + http.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Requests.WithLabels(endpoint, result).Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
     }
 }
 
