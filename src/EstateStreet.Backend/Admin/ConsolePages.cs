@@ -129,11 +129,11 @@ internal static class ConsolePages
             string country = w.CountryId is { } c ? catalog.Countries.FirstOrDefault(x => x.Id == c)?.Abbr ?? "#" + c.ToString(CultureInfo.InvariantCulture) : "—";
             string idText = w.Id.ToString(CultureInfo.InvariantCulture);
             body.Append(w.Status == WithdrawalRecord.Pending ? "<tr class=\"pending\">" : "<tr>")
-                .Append("<td>").Append(idText).Append("</td><td>").Append(T(w.CreatedAtMs)).Append("</td>")
+                .Append("<td>").Append(idText).Append("</td><td class=\"t\">").Append(T(w.CreatedAtMs)).Append("</td>")
                 .Append("<td><a href=\"/admin/players/").Append(Uri.EscapeDataString(w.UserId)).Append("\"><code>").Append(E(w.UserId)).Append("</code></a></td>")
                 .Append("<td>").Append(E(product)).Append("</td><td class=\"num\">").Append(N(w.Cost)).Append(' ').Append(E(w.DataKey)).Append("</td>")
                 .Append("<td>").Append(E(country)).Append("</td><td>").Append(E(w.Phone)).Append("</td><td>").Append(E(w.Email.Length == 0 ? "—" : w.Email)).Append("</td>")
-                .Append("<td><span class=\"status ").Append(w.Status).Append("\">").Append(w.Status).Append("</span></td><td>").Append(T(w.DecidedAtMs)).Append("</td><td>");
+                .Append("<td><span class=\"status ").Append(w.Status).Append("\">").Append(w.Status).Append("</span></td><td class=\"t\">").Append(T(w.DecidedAtMs)).Append("</td><td>");
             if (w.Status == WithdrawalRecord.Pending)
             {
                 body.Append("<form method=\"post\" action=\"/admin/withdrawals/").Append(idText).Append("\" class=\"inline\">").Append(Token(token))
@@ -142,7 +142,7 @@ internal static class ConsolePages
             }
             body.Append("</td></tr>");
         }
-        body.Append("</tbody></table><p class=\"muted\">").Append(list.Count).Append(" withdrawal(s). Rejecting refunds the cost to the player once.</p>");
+        body.Append(list.Count == 0 ? None(11) : "").Append("</tbody></table><p class=\"muted\">").Append(list.Count).Append(" withdrawal(s). Rejecting refunds the cost to the player once.</p>");
         return Page("Withdrawals", ConsoleHost.Operator(http), token, body.ToString(), current: "/admin/withdrawals");
     }
 
@@ -248,7 +248,7 @@ internal static class ConsolePages
             body.Append("<tr><td>").Append(T(row.AtMs)).Append("</td><td>").Append(E(row.DataKey)).Append("</td><td class=\"num\">").Append(row.Delta > 0 ? "+" : "").Append(N(row.Delta))
                 .Append("</td><td>").Append(E(row.Source)).Append("</td><td><code>").Append(E(row.RequestId ?? "—")).Append("</code></td></tr>");
         }
-        body.Append("</tbody></table>");
+        body.Append(p.Ledger.Count == 0 ? None(5) : "").Append("</tbody></table>");
 
         body.Append("<h2>Withdrawals</h2><table><thead><tr><th>Id</th><th>Made (UTC)</th><th>Product</th><th class=\"num\">Cost</th><th>Status</th><th>Decided (UTC)</th></tr></thead><tbody>");
         foreach (var w in p.Withdrawals)
@@ -256,7 +256,7 @@ internal static class ConsolePages
             body.Append("<tr><td>").Append(w.Id).Append("</td><td>").Append(T(w.CreatedAtMs)).Append("</td><td>#").Append(w.ProductId).Append("</td><td class=\"num\">").Append(N(w.Cost))
                 .Append("</td><td><span class=\"status ").Append(w.Status).Append("\">").Append(w.Status).Append("</span></td><td>").Append(T(w.DecidedAtMs)).Append("</td></tr>");
         }
-        body.Append("</tbody></table>");
+        body.Append(p.Withdrawals.Count == 0 ? None(6) : "").Append("</tbody></table>");
 
         body.Append("<h2>Invitations</h2><table><thead><tr><th>Invited player</th><th>Entered the code (UTC)</th></tr></thead><tbody>");
         foreach (var (invited, at) in p.Invited)
@@ -264,7 +264,7 @@ internal static class ConsolePages
             body.Append("<tr><td><a href=\"/admin/players/").Append(Uri.EscapeDataString(invited)).Append("\"><code>").Append(E(invited)).Append("</code></a></td><td>")
                 .Append(T(at)).Append("</td></tr>");
         }
-        body.Append("</tbody></table>");
+        body.Append(p.Invited.Count == 0 ? None(2) : "").Append("</tbody></table>");
         return Page("Player " + u.Id, ConsoleHost.Operator(http), token, body.ToString(), adjustError is null ? 200 : 400, "/admin/players");
     }
 

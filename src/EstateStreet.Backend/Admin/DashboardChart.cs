@@ -8,6 +8,7 @@ internal static class DashboardChart
         var days = Enumerable.Range(0, dashboard.NewPlayersPerDay.Count)
             .Select(i => DateTimeOffset.FromUnixTimeMilliseconds(dashboard.FirstDayMs).UtcDateTime.AddDays(i).ToOADate()).ToArray();
         var plot = new ScottPlot.Plot();
+        plot.Font.Set("DejaVu Sans");
         var bars = plot.Add.Bars(days, dashboard.NewPlayersPerDay.Select(n => (double)n).ToArray());
         bars.LegendText = "New players";
         bars.Color = ScottPlot.Color.FromHex("#7fa7d9");

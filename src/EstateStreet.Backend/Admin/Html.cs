@@ -38,6 +38,9 @@ internal static class Html
         return new PageResult(html.ToString(), status);
     }
 
+    /// <summary>A table row saying there is nothing to list.</summary>
+    public static string None(int columns) => $"<tr><td class=\"none\" colspan=\"{columns}\">None.</td></tr>";
+
     public static string Message(string? text, bool error) =>
         text is null ? "" : $"<p class=\"{(error ? "error" : "notice")}\" role=\"{(error ? "alert" : "status")}\">{E(text)}</p>";
 
@@ -87,7 +90,9 @@ internal static class Html
         .status{display:inline-block;padding:1px 8px;border-radius:10px;font-size:12px;background:#e6e9ef}
         .status.pending{background:#ffe9a8}.status.approved{background:#c9efd2}.status.rejected{background:#f6c9c9}
         form{margin:0}
-        form.inline{display:inline}
+        form.inline{display:inline;white-space:nowrap}
+        td.t{white-space:nowrap}
+        td.none{color:#5b6577;font-style:italic}
         .panel{background:#fff;border:1px solid #d9dee6;border-radius:6px;padding:14px;margin-bottom:14px}
         label{display:inline-block;margin:0 12px 8px 0}
         input[type=text],input[type=password],input[type=number],input[type=search],select{font:inherit;padding:5px 7px;border:1px solid #b9c1cd;border-radius:4px}
