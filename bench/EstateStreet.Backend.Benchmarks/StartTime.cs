@@ -3,8 +3,9 @@ using System.Globalization;
 using EstateStreet.Backend;
 
 /// <summary>
-/// "--start N": how long EmbeddedBackend.StartAsync takes, as the desktop game starts it: the first start of the
-/// process (cold: loading and compiling included), then N more on fresh SQLite files (warm), with their median.
+/// "--start N": how long EmbeddedBackend.StartAsync takes, as the desktop game starts it. The process's first start
+/// (cold: loading and compiling included, on a new file), then N starts on that same file (every launch after the
+/// first), then N on new files (a first launch, with the schema made), each with its median.
 /// </summary>
 internal static class StartTime
 {
@@ -14,15 +15,27 @@ internal static class StartTime
         Directory.CreateDirectory(folder);
         try
         {
-            double cold = await StartOnceAsync(folder, 0);
-            var warm = new double[runs];
+            string existing = Path.Combine(folder, "existing.db");
+            double cold = await StartOnceAsync(folder, existing);
+            if (Environment.GetEnvironmentVariable("ESTATE_BENCH_ASSEMBLIES") == "1")
+            {
+                foreach (string name in AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name!).Order(StringComparer.Ordinal))
+                {
+                    Console.WriteLine("loaded " + name);
+                }
+            }
+            var again = new double[runs];
+            var fresh = new double[runs];
             for (int i = 0; i < runs; i++)
             {
-                warm[i] = await StartOnceAsync(folder, i + 1);
+                again[i] = await StartOnceAsync(folder, existing);
             }
-            Array.Sort(warm);
-            double median = runs == 0 ? double.NaN : runs % 2 == 1 ? warm[runs / 2] : (warm[(runs / 2) - 1] + warm[runs / 2]) / 2;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold start {cold:0.0} ms; warm median {median:0.00} ms over {runs} (min {warm.FirstOrDefault():0.00}, max {warm.LastOrDefault():0.00})"));
+            for (int i = 0; i < runs; i++)
+            {
+                fresh[i] = await StartOnceAsync(folder, Path.Combine(folder, $"fresh-{i}.db"));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cold {cold:0.0} ms | existing file median {Median(again):0.00} ms | new file median {Median(fresh):0.00} ms | {runs} runs each"));
         }
         finally
         {
@@ -30,9 +43,14 @@ internal static class StartTime
         }
     }
 
-    private static async Task<double> StartOnceAsync(string folder, int run)
+    private static double Median(double[] values)
     {
-        string database = Path.Combine(folder, $"start-{run}.db");
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static async Task<double> StartOnceAsync(string folder, string database)
+    {
         long begin = Stopwatch.GetTimestamp();
         await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
         {

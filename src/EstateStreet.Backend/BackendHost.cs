@@ -13,7 +13,8 @@ public static class BackendHost
     public const string ApiPrefix = "/api/extApi";
 
     /// <summary>Registers settings (section "Backend", checked at start), the clock, the storage and the rules.</summary>
-    public static WebApplicationBuilder AddEstateBackend(this WebApplicationBuilder builder, TimeProvider? time = null)
+    /// <remarks>Without <c>console</c> the operator console's services are left out (the embedded service goes without).</remarks>
+    public static WebApplicationBuilder AddEstateBackend(this WebApplicationBuilder builder, TimeProvider? time = null, bool console = true)
     {
         ArgumentNullException.ThrowIfNull(builder);
         builder.Services.AddOptions<BackendOptions>()
@@ -31,7 +32,10 @@ public static class BackendHost
         builder.Services.AddSingleton<InvitationService>();
         builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
         builder.Services.AddSingleton<WithdrawalService>();
-        builder.Services.AddAdminConsole();
+        if (console)
+        {
+            builder.Services.AddAdminConsole();
+        }
         return builder;
     }
 

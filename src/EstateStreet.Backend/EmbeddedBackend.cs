@@ -34,17 +34,20 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         options.Logging?.Invoke(builder.Logging);
-        builder.AddEstateBackend(options.Time);
-        builder.Services.Configure<BackendOptions>(settings =>
+        // Inside the game nobody operates: no console and no metrics, and none of their services, unless the caller asks.
+        void Configure(BackendOptions settings)
         {
             settings.Database = options.DatabasePath;
             settings.AppKey = options.AppKey;
             settings.AppSecret = options.AppSecret;
-            // Inside the game nobody operates: no console, no metrics, unless the caller asks.
             settings.AdminConsole = false;
             settings.Metrics = false;
             options.Configure?.Invoke(settings);
-        });
+        }
+        var wanted = new BackendOptions();
+        Configure(wanted);
+        builder.AddEstateBackend(options.Time, console: wanted.AdminConsole);
+        builder.Services.Configure<BackendOptions>(Configure);
         var app = builder.Build();
         try
         {
