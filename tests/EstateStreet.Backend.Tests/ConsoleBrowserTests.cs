@@ -172,7 +172,8 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
         await SignInAsync(page, "alice", ConsoleServer.Password);
         Assert.Equal("/admin", PathOf(page));
         Assert.Contains("Withdrawals pending", await page.InnerTextAsync(".cards"), StringComparison.Ordinal);
-        Assert.True(await page.EvaluateAsync<bool>("() => document.querySelector('.chart img').complete && document.querySelector('.chart img').naturalWidth > 0"));
+        // The chart is a picture the service draws: it must arrive and decode (waited for, not timed).
+        await page.WaitForFunctionAsync("() => { const i = document.querySelector('.chart img'); return i.complete && i.naturalWidth > 0; }");
         await ScreenshotAsync(page, "dashboard");
 
         await page.ClickAsync("header nav >> text=Withdrawals");
@@ -268,9 +269,10 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
         await page.SetInputFilesAsync("input[form=promotions-new][name=picture]", picture);
         await page.ClickAsync("button[form=promotions-new]");
         Assert.Equal("The catalog was saved.", await page.InnerTextAsync("p.notice"));
+        await ScreenshotAsync(page, "catalog");
         string icon = Ledger.Text(Server.Database, "SELECT icon FROM promotions WHERE url = 'https://games.example/lighthouse'")!;
         Assert.StartsWith("promo/upload-", icon, StringComparison.Ordinal);
-        Assert.True(await page.EvaluateAsync<bool>($"() => [...document.images].some(i => i.getAttribute('src') === '/media/{icon}' && i.complete && i.naturalWidth === 64)"));
+        await page.WaitForFunctionAsync($"() => [...document.images].some(i => i.getAttribute('src') === '/media/{icon}' && i.complete && i.naturalWidth === 64)");
 
         using var http = new HttpClient();
         using var served = await http.GetAsync($"{Base}/media/{icon}");
