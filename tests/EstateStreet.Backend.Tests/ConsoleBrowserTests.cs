@@ -265,6 +265,22 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
         Assert.Equal("The picture must be a PNG or JPEG image.", await page.InnerTextAsync("p.error"));
         Assert.Equal(promotions, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM promotions"));
 
+        string large = Path.Combine(folder, "large.png");
+        await File.WriteAllBytesAsync(large, new byte[CatalogForms.MaxPictureBytes + 1]);
+        await page.FillAsync("input[form=promotions-new][name=url]", "https://games.example/lighthouse");
+        await page.SetInputFilesAsync("input[form=promotions-new][name=picture]", large);
+        await page.ClickAsync("button[form=promotions-new]");
+        Assert.Equal("The picture is larger than 1 MB.", await page.InnerTextAsync("p.error"));
+        // Other forms: a bad field is named beside its table, and nothing is added.
+        await page.FillAsync("input[form=products-new][name=id]", "9");
+        await page.FillAsync("input[form=products-new][name=name]", "PayPal $50");
+        await page.FillAsync("input[form=products-new][name=img]", "products/paypal-5.png");
+        await page.FillAsync("input[form=products-new][name=cost]", "-5");
+        await page.ClickAsync("button[form=products-new]");
+        Assert.Equal("Cost must be a whole number from 1 to 1000000000.", await page.InnerTextAsync("h2#products + p.error"));
+        Assert.Equal(0, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM products WHERE id = 9"));
+        Assert.Equal(promotions, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM promotions"));
+
         await page.FillAsync("input[form=promotions-new][name=url]", "https://games.example/lighthouse");
         await page.SetInputFilesAsync("input[form=promotions-new][name=picture]", picture);
         await page.ClickAsync("button[form=promotions-new]");
@@ -307,6 +323,38 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
         var accepted = await page.Context.APIRequest.PostAsync($"{Base}/admin/players/{userId}/flags", new APIRequestContextOptions { Form = form, MaxRedirects = 0 });
         Assert.Equal(302, accepted.Status);
         Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM users WHERE id = @u AND is_warn", ("@u", userId)));
+    }
+}
+
+/// <summary>/metrics: the service's own counters in the Prometheus text format, to a loopback caller.</summary>
+public sealed class MetricsTests : IAsyncLifetime
+{
+    private readonly MetricsServer _server = new();
+
+    public Task InitializeAsync() => _server.InitializeAsync();
+
+    public Task DisposeAsync() => _server.DisposeAsync();
+
+    [Fact]
+    public async Task Metrics_count_requests_by_endpoint_and_result_code_and_the_store_s_commits()
+    {
+        string userId = await _server.Client.RegisterAsync();
+        Assert.Equal(0, (await _server.Client.ChangeAsync(userId, 5)).Code);
+        Assert.NotEqual(0, (await _server.Client.ChangeAsync(userId, -50)).Code);
+        using var http = new HttpClient { BaseAddress = new Uri(_server.Backend.BaseUrl) };
+        using var answer = await http.GetAsync("/metrics");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        string text = await answer.Content.ReadAsStringAsync();
+        Assert.Contains("estate_requests_seconds_count{endpoint=\"/api/extApi/sign/user/data/change\",result=\"code 0\"}", text, StringComparison.Ordinal);
+        Assert.Matches("estate_requests_seconds_count\\{endpoint=\"/api/extApi/sign/user/data/change\",result=\"code [1-9][0-9]*\"\\} [1-9]", text);
+        Assert.Matches("estate_store_commit_seconds_count [1-9]", text);
+        Assert.Contains("estate_store_queue_depth 0", text, StringComparison.Ordinal);
+        Assert.Contains("http_request_duration_seconds_count{code=\"200\",method=\"POST\"", text, StringComparison.Ordinal);
+    }
+
+    private sealed class MetricsServer : BackendServer
+    {
+        protected override void Configure(BackendOptions settings) => settings.Metrics = true;
     }
 }
 

@@ -110,5 +110,8 @@ internal static class Html
         .filters a{margin-right:10px}
         img.thumb{width:48px;height:48px;object-fit:contain;border:1px solid #e6e9ef;background:#fafbfc}
         code{font-size:13px}
+        td input[type=number]{width:6.5em}
+        td input[type=text]{width:100%;min-width:4em}
+        td input[type=file]{max-width:15em;font-size:12px}
         """;
 }
