@@ -9,6 +9,11 @@ using Npgsql;
 
 // Load test of the backend on 127.0.0.1: signed gem changes (each its own transaction and ledger row) from N
 // concurrent clients for T seconds, then the unsigned health endpoint the same way, in one process and run.
+if (TextOption("--start") is { } starts)
+{
+    await StartTime.RunAsync(int.Parse(starts, CultureInfo.InvariantCulture));
+    return;
+}
 int seconds = Option("--seconds", 10);
 int clients = Option("--clients", 32);
 // --database "Host=...": a PostgreSQL server to run on (a database of its own is made there and dropped after).

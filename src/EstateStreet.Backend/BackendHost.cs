@@ -1,4 +1,5 @@
 using System.Net;
+using EstateStreet.Backend.Admin;
 using EstateStreet.Backend.Api;
 using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
@@ -14,7 +15,8 @@ public static class BackendHost
     public const string ApiPrefix = "/api/extApi";
 
     /// <summary>Registers settings (section "Backend", checked at start), the clock, the storage and the rules.</summary>
-    public static WebApplicationBuilder AddEstateBackend(this WebApplicationBuilder builder, TimeProvider? time = null)
+    /// <remarks>Without <c>console</c> the operator console's services are left out (the embedded service goes without).</remarks>
+    public static WebApplicationBuilder AddEstateBackend(this WebApplicationBuilder builder, TimeProvider? time = null, bool console = true)
     {
         ArgumentNullException.ThrowIfNull(builder);
         builder.Services.AddOptions<BackendOptions>()
@@ -23,7 +25,11 @@ public static class BackendHost
             .ValidateOnStart();
         builder.Services.AddSingleton(time ?? TimeProvider.System);
         builder.Services.AddSingleton<IBackendStore>(services =>
-            OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
+        {
+            var settings = services.GetRequiredService<IOptions<BackendOptions>>().Value;
+            var store = OpenStore(settings, services.GetRequiredService<TimeProvider>());
+            return settings.Metrics ? new Admin.MeteredStore(store) : store;
+        });
         builder.Services.AddSingleton<PlayerService>();
         builder.Services.AddSingleton<InvitationService>();
         builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
@@ -40,6 +46,10 @@ public static class BackendHost
                 forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
             }
         });
+        if (console)
+        {
+            builder.Services.AddAdminConsole();
+        }
         return builder;
     }
 
@@ -49,11 +59,16 @@ public static class BackendHost
         ArgumentNullException.ThrowIfNull(app);
         app.Services.GetRequiredService<IBackendStore>();
         app.Services.GetRequiredService<MediaLibrary>();
-        if (BackendOptions.Split(app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.TrustedProxies).Length > 0)
+        var settings = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
+        if (BackendOptions.Split(settings.TrustedProxies).Length > 0)
         {
             app.UseForwardedHeaders();
         }
         app.UseMiddleware<HostCheck>();
+        if (settings.Metrics)
+        {
+            app.UseEstateMetrics();
+        }
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<EnvelopeErrors>();
         app.UseMiddleware<SignedRequestMiddleware>();
@@ -67,6 +82,10 @@ public static class BackendHost
         api.MapInviteApi();
         api.MapWithdrawApi();
         api.MapPromotionApi();
+        if (settings.AdminConsole)
+        {
+            app.MapAdminConsole();
+        }
         // Unknown paths and wrong methods still get an envelope: the client retries a failed GET for ever.
         api.Map("{**path}", (string? path) => Envelope.Refuse(ReqCode.ParameterError, "Unknown endpoint."));
         return app;

@@ -75,6 +75,15 @@ public sealed class BackendOptions : IValidatableObject
     /// <summary>Where the service keeps the pictures it serves under /media/; empty: a "media" folder beside a SQLite file, or in the working folder.</summary>
     public string MediaFolder { get; set; } = "";
 
+    /// <summary>The operator console under /admin (it answers 404 anyway while no operator is enabled).</summary>
+    public bool AdminConsole { get; set; } = true;
+
+    /// <summary>GET /metrics in the Prometheus text format, and the request and storage counters behind it.</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>Whether /metrics answers callers other than loopback ones.</summary>
+    public bool MetricsFromAnyAddress { get; set; }
+
     /// <summary>The app's number and name on the service, as the user info tells them.</summary>
     [Range(0, int.MaxValue)]
     public int AppId { get; set; } = 1;

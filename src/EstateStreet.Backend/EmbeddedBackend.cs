@@ -39,14 +39,20 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         options.Logging?.Invoke(builder.Logging);
-        builder.AddEstateBackend(options.Time);
-        builder.Services.Configure<BackendOptions>(settings =>
+        // Inside the game nobody operates: no console and no metrics, and none of their services, unless the caller asks.
+        void Configure(BackendOptions settings)
         {
             settings.Database = options.DatabasePath;
             settings.AppKey = options.AppKey;
             settings.AppSecret = options.AppSecret;
+            settings.AdminConsole = false;
+            settings.Metrics = false;
             options.Configure?.Invoke(settings);
-        });
+        }
+        var wanted = new BackendOptions();
+        Configure(wanted);
+        builder.AddEstateBackend(options.Time, console: wanted.AdminConsole);
+        builder.Services.Configure<BackendOptions>(Configure);
         var app = builder.Build();
         try
         {

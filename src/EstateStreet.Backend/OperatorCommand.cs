@@ -58,7 +58,7 @@ public static class OperatorCommand
             await output.WriteLineAsync($"{list.Count} withdrawal(s), {pending} pending").ConfigureAwait(false);
             return 0;
         }
-        var decision = await withdrawals.DecideAsync(id, verb == "approve", time.GetUtcNow()).ConfigureAwait(false);
+        var decision = await withdrawals.DecideAsync(id, verb == "approve", time.GetUtcNow(), Admin.OperatorAccounts.CommandActor).ConfigureAwait(false);
         switch (decision.Outcome)
         {
             case DecisionOutcome.NotFound:

@@ -3,9 +3,9 @@ using EstateStreet.Backend.Storage;
 using Microsoft.Extensions.Options;
 
 // appsettings.json is read from beside the program, whichever folder it is started in.
-if (args.Length > 0 && args[0] == OperatorCommand.Name)
+if (args.Length > 0 && args[0] is OperatorCommand.Name or EstateStreet.Backend.Admin.OperatorsCommand.Name)
 {
-    // Operator commands: the words after "withdrawals", then the same settings options as the service (--Backend:X=...).
+    // Operator commands: the words after "withdrawals" or "operators", then the same settings options as the service (--Backend:X=...).
     var words = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
     var configuration = new ConfigurationBuilder()
         .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
@@ -15,7 +15,9 @@ if (args.Length > 0 && args[0] == OperatorCommand.Name)
     var settings = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
     try
     {
-        return await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error);
+        return args[0] == OperatorCommand.Name
+            ? await OperatorCommand.RunAsync(words, settings, Console.Out, Console.Error)
+            : await EstateStreet.Backend.Admin.OperatorsCommand.RunAsync(words, settings, Console.In, Console.Out, Console.Error);
     }
     catch (DatabaseUnavailableException e)
     {

@@ -84,8 +84,11 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
     public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(bool all) =>
         store.RunAsync(session => session.ListWithdrawals(pendingOnly: !all));
 
-    /// <summary>Approves or rejects a pending withdrawal; a rejection refunds its cost. A decided one stays as it is.</summary>
-    public Task<Decision> DecideAsync(long id, bool approve, DateTimeOffset now) =>
+    /// <summary>
+    /// Approves or rejects a pending withdrawal; a rejection refunds its cost. A decided one stays as it is. The
+    /// decision is audited under <paramref name="actor"/> in the same transaction.
+    /// </summary>
+    public Task<Decision> DecideAsync(long id, bool approve, DateTimeOffset now, string actor) =>
         store.RunAsync(session =>
         {
             var withdrawal = session.FindWithdrawal(id);
@@ -106,6 +109,9 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
                 session.FindUser(withdrawal.UserId);
                 PlayerService.Credit(session, withdrawal.UserId, withdrawal.DataKey, withdrawal.Cost, RefundSource, atMs);
             }
+            ((IAdminSession)session).AppendAudit(new AuditEntry(0, atMs, actor, approve ? "withdrawal approved" : "withdrawal rejected",
+                "withdrawal " + id.ToString(System.Globalization.CultureInfo.InvariantCulture), WithdrawalRecord.Pending,
+                approve ? status : $"{status}; {withdrawal.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture)} {withdrawal.DataKey} refunded to {withdrawal.UserId}"));
             return new Decision(DecisionOutcome.Done, withdrawal with { Status = status, DecidedAtMs = atMs });
         });
 }

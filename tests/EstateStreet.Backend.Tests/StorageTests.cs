@@ -97,10 +97,10 @@ public sealed class StorageTests(StorageServer server) : BackendTest<StorageServ
         try
         {
             await (await Task.Run(() => BackendHost.OpenStore(new BackendOptions { Database = path, DatabaseConnections = 1 }, TimeProvider.System))).DisposeAsync();
-            // Back to the database as the service before record numbers left it, with three players in it.
+            // Back to the database as the service before record numbers (and the console after them) left it, with three players in it.
             Ledger.Execute(path, TestDatabase.IsPostgres
-                ? "DROP TABLE address_buckets; ALTER TABLE users DROP COLUMN record_id; DROP SEQUENCE users_record_id; UPDATE schema_version SET version = 3"
-                : "DROP TABLE address_buckets; DROP TRIGGER users_number_new; DROP INDEX users_by_record_id; ALTER TABLE users DROP COLUMN record_id; PRAGMA user_version = 3");
+                ? "DROP TABLE audit; DROP TABLE operators; ALTER TABLE products DROP COLUMN disabled; ALTER TABLE countries DROP COLUMN disabled; ALTER TABLE promotions DROP COLUMN disabled; ALTER TABLE ad_networks DROP COLUMN disabled; DROP FUNCTION audit_is_append_only(); DROP TABLE address_buckets; ALTER TABLE users DROP COLUMN record_id; DROP SEQUENCE users_record_id; UPDATE schema_version SET version = 3"
+                : "DROP TABLE audit; DROP TABLE operators; ALTER TABLE products DROP COLUMN disabled; ALTER TABLE countries DROP COLUMN disabled; ALTER TABLE promotions DROP COLUMN disabled; ALTER TABLE ad_networks DROP COLUMN disabled; DROP TABLE address_buckets; DROP TRIGGER users_number_new; DROP INDEX users_by_record_id; ALTER TABLE users DROP COLUMN record_id; PRAGMA user_version = 3");
             foreach (var (id, at) in new[] { ("late", 3000), ("early", 1000), ("middle", 2000) })
             {
                 Ledger.Execute(path, "INSERT INTO users (id, invite_code, created_at_ms, rate_tokens, rate_at_ms) VALUES (@i, @c, @t, 1, 0)",

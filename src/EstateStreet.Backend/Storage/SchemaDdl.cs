@@ -137,6 +137,32 @@ internal static partial class SchemaDdl
             at_ms {int64} NOT NULL
         ){without_rowid};
         """,
+        // The operator console: its operators, the audit of their actions (append-only), and catalog rows that can be
+        // switched off without losing the withdrawals that name them.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            created_at_ms {int64} NOT NULL,
+            last_login_at_ms {int64},
+            disabled {flag} NOT NULL DEFAULT {false}
+        ){without_rowid};
+        CREATE TABLE audit (
+            id {serial},
+            created_at_ms {int64} NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL,
+            before TEXT NOT NULL,
+            after TEXT NOT NULL
+        );
+        CREATE INDEX audit_by_operator ON audit (operator, action, created_at_ms);
+        {audit_guard}
+        ALTER TABLE products ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
+        ALTER TABLE countries ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
+        ALTER TABLE promotions ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
+        ALTER TABLE ad_networks ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
+        """,
     ];
 
     /// <summary>The SQLite spellings.</summary>
@@ -149,6 +175,12 @@ internal static partial class SchemaDdl
         ["flag"] = "INTEGER",
         ["false"] = "0",
         ["without_rowid"] = " WITHOUT ROWID",
+        ["audit_guard"] = """
+            CREATE TRIGGER audit_never_updated BEFORE UPDATE ON audit
+                BEGIN SELECT RAISE(ABORT, 'audit rows are never updated'); END;
+            CREATE TRIGGER audit_never_deleted BEFORE DELETE ON audit
+                BEGIN SELECT RAISE(ABORT, 'audit rows are never deleted'); END;
+            """,
         ["record_ids"] = """
             ALTER TABLE users ADD COLUMN record_id INTEGER;
             UPDATE users SET record_id = numbered.n
@@ -176,6 +208,14 @@ internal static partial class SchemaDdl
         ["flag"] = "BOOLEAN",
         ["false"] = "FALSE",
         ["without_rowid"] = "",
+        ["audit_guard"] = """
+            CREATE FUNCTION audit_is_append_only() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'audit rows are never updated, deleted or truncated'; END $$;
+            CREATE TRIGGER audit_never_changed BEFORE UPDATE OR DELETE ON audit
+                FOR EACH ROW EXECUTE FUNCTION audit_is_append_only();
+            CREATE TRIGGER audit_never_truncated BEFORE TRUNCATE ON audit
+                FOR EACH STATEMENT EXECUTE FUNCTION audit_is_append_only();
+            """,
         ["record_ids"] = """
             CREATE SEQUENCE users_record_id;
             ALTER TABLE users ADD COLUMN record_id BIGINT;

@@ -7,7 +7,7 @@ namespace EstateStreet.Backend.Storage;
 /// The statements of one connection, the same SQL on every database ($1, $2... parameters); each database says how
 /// it holds amounts and flags and whether it locks the rows a work reads before changing them.
 /// </summary>
-internal abstract class SqlSession : IStoreSession, IDisposable
+internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisposable
 {
     private const string UserColumns =
         "id, invite_code, created_at_ms, last_login_at_ms, in_black_list, is_block, is_warn, has_filled_invite_code, " +
@@ -172,7 +172,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
 
     public IReadOnlyList<CountryRecord> Countries()
     {
-        using var reader = Reader("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries ORDER BY weigh DESC, id");
+        using var reader = Reader("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries WHERE NOT disabled ORDER BY weigh DESC, id");
         var list = new List<CountryRecord>();
         while (reader.Read())
         {
@@ -186,8 +186,8 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     {
         const string Select = "SELECT id, name, channel, img, cost, data_key FROM products";
         using var reader = dataKey is null
-            ? Reader(Select + " ORDER BY weigh DESC, id")
-            : Reader(Select + " WHERE data_key = $1 ORDER BY weigh DESC, id", dataKey);
+            ? Reader(Select + " WHERE NOT disabled ORDER BY weigh DESC, id")
+            : Reader(Select + " WHERE data_key = $1 AND NOT disabled ORDER BY weigh DESC, id", dataKey);
         var list = new List<ProductRecord>();
         while (reader.Read())
         {
@@ -207,7 +207,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
         using var reader = Reader(
             "SELECT name, type, app_android, app_ios, banner_android, banner_ios, rewarded_android, rewarded_ios, " +
             "interstitial_android, interstitial_ios, native_android, native_ios, weight, max_success_count, max_fail_count, is_default " +
-            "FROM ad_networks ORDER BY sort, name");
+            "FROM ad_networks WHERE NOT disabled ORDER BY sort, name");
         var list = new List<AdNetworkRecord>();
         while (reader.Read())
         {
@@ -224,7 +224,7 @@ internal abstract class SqlSession : IStoreSession, IDisposable
     public IReadOnlyList<PromotionRecord> Promotions(string position)
     {
         using var reader = Reader(
-            "SELECT id, position, url, long_url, icon, icon_type, weigh FROM promotions WHERE position = $1 ORDER BY sort, id", position);
+            "SELECT id, position, url, long_url, icon, icon_type, weigh FROM promotions WHERE position = $1 AND NOT disabled ORDER BY sort, id", position);
         var list = new List<PromotionRecord>();
         while (reader.Read())
         {
