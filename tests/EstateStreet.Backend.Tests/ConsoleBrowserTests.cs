@@ -164,10 +164,10 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
     public async Task An_operator_approves_one_withdrawal_and_rejects_another_which_is_refunded_once()
     {
         var page = await PageAsync();
-        string userId = await PlayerWithAsync(2500);
+        string userId = await PlayerWithAsync(25000);
         long first = await WithdrawAsync(userId, "+1 555 0101");
         long second = await WithdrawAsync(userId, "+1 555 0102");
-        Assert.Equal(500m, await Api.BalanceAsync(userId));
+        Assert.Equal(5000m, await Api.BalanceAsync(userId));
 
         await SignInAsync(page, "alice", ConsoleServer.Password);
         Assert.Equal("/admin", PathOf(page));
@@ -187,12 +187,12 @@ public sealed class ConsoleBrowserTests(ConsoleServer server) : BackendTest<Cons
         Assert.Equal($"Withdrawal {first}: The withdrawal was approved.", await page.InnerTextAsync("p.notice"));
         await page.ClickAsync($"form[action='/admin/withdrawals/{second}'] button[value=reject]");
         Assert.Equal($"Withdrawal {second}: The withdrawal was rejected and its cost refunded to the player.", await page.InnerTextAsync("p.notice"));
-        Assert.Equal(1500m, await Api.BalanceAsync(userId));
+        Assert.Equal(15000m, await Api.BalanceAsync(userId));
 
         await stale.ClickAsync($"form[action='/admin/withdrawals/{second}'] button[value=reject]");
         Assert.Equal($"Withdrawal {second}: That withdrawal had already been decided; nothing changed.", await stale.InnerTextAsync("p.notice"));
-        Assert.Equal(1500m, await Api.BalanceAsync(userId));
-        Assert.Equal(1500m, LedgerSum(userId));
+        Assert.Equal(15000m, await Api.BalanceAsync(userId));
+        Assert.Equal(15000m, LedgerSum(userId));
         Assert.Equal(1, Ledger.Count(Server.Database, "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND source = 'withdraw_refund'", ("@u", userId)));
         Assert.Equal(("approved", "rejected"), (
             Ledger.Text(Server.Database, "SELECT status FROM withdrawals WHERE id = @i", ("@i", first)),

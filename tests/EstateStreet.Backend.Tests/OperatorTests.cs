@@ -139,7 +139,7 @@ public sealed class OperatorTests(OperatorServer server) : BackendTest<OperatorS
     public async Task The_audit_is_append_only_and_records_decisions_from_the_command_too()
     {
         string userId = await Api.RegisterAsync();
-        Assert.Equal(0, (await Api.ChangeAsync(userId, 1000)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 10000)).Code);
         Assert.Equal(0, (await Api.PostAsync("h5/withdraw", userId, ("productId", 1), ("countryId", 1), ("phone", "+1 555 0100"), ("email", ""),
             ("requestId", Guid.NewGuid().ToString("N")))).Code);
         long id = Ledger.Count(Server.Database, "SELECT id FROM withdrawals WHERE user_id = @u", ("@u", userId));
@@ -148,7 +148,7 @@ public sealed class OperatorTests(OperatorServer server) : BackendTest<OperatorS
         var entry = await WithConsoleAsync((actions, _) => actions.AuditAsync());
         var decision = Assert.Single(entry, e => e.Target == "withdrawal " + id);
         Assert.Equal(OperatorAccounts.CommandActor, decision.Operator);
-        Assert.Equal(("withdrawal rejected", "pending", $"rejected; 1000 gem refunded to {userId}"), (decision.Action, decision.Before, decision.After));
+        Assert.Equal(("withdrawal rejected", "pending", $"rejected; 10000 gem refunded to {userId}"), (decision.Action, decision.Before, decision.After));
 
         foreach (string sql in new[] { "UPDATE audit SET after = 'nothing'", "DELETE FROM audit" })
         {
