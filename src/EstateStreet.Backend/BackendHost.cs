@@ -24,7 +24,8 @@ public static class BackendHost
             OpenStore(services.GetRequiredService<IOptions<BackendOptions>>().Value, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<PlayerService>();
         builder.Services.AddSingleton<InvitationService>();
-        builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
+        builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value,
+            message => services.GetRequiredService<ILogger<MediaLibrary>>().LogWarning("{Problem}", message)));
         builder.Services.AddSingleton<WithdrawalService>();
         return builder;
     }

@@ -15,7 +15,15 @@ public static class PromoSlotBuilder
     /// <summary>The card's look, in canvas units: image promotions are 2:1 pictures.</summary>
     public static readonly Vector2 DefaultSize = new(300, 170);
 
+    /// <summary>The card on the street.</summary>
+    public static readonly Vector2 StreetSize = new(380, 200);
+
     public const float Border = 8;
+
+    /// <summary>The position names the service knows: the street, the cash-out screen and the lucky wheel.</summary>
+    public const string MainPosition = "main";
+    public const string CashoutPosition = "cashout";
+    public const string LotteryPosition = "lottery";
 
     public static Ads Build(GameObject parent, GameServices services, string position, Vector2 anchor, Vector2 at, Vector2? size = null, float seconds = 3)
     {

@@ -13,6 +13,8 @@ public sealed class RawImageVideo : Component
 {
     private readonly string _dataPath;
     private float _lastProgress = -1;
+    private VideoPlayer? _player;
+    private RawImage? _rawImage;
 
     public RawImageVideo(string dataPath)
     {
@@ -20,9 +22,23 @@ public sealed class RawImageVideo : Component
         _dataPath = dataPath;
     }
 
-    public VideoPlayer? Player { get; private set; }
+    /// <summary>The player on the same object; bound on first use, since the surface may be built inactive and wake late.</summary>
+    public VideoPlayer? Player
+    {
+        get
+        {
+            if (_player is null && GameObject?.GetComponent<VideoPlayer>() is { } player)
+            {
+                _player = player;
+                player.EndReached += OnEnd;
+                player.ErrorReceived += OnError;
+            }
 
-    public RawImage? _RawImage { get; private set; }
+            return _player;
+        }
+    }
+
+    public RawImage? _RawImage => _rawImage ??= GameObject?.GetComponent<RawImage>();
 
     /// <summary>The URL most recently asked for.</summary>
     public string _Url { get; private set; } = "";
@@ -80,18 +96,6 @@ public sealed class RawImageVideo : Component
     }
 
     /// <inheritdoc/>
-    protected override void Awake()
-    {
-        Player = GetComponent<VideoPlayer>();
-        _RawImage = GetComponent<RawImage>();
-        if (Player is not null)
-        {
-            Player.EndReached += OnEnd;
-            Player.ErrorReceived += OnError;
-        }
-    }
-
-    /// <inheritdoc/>
     protected override void Update()
     {
         if (Player is { Texture: { } texture } && _RawImage is not null)
@@ -114,10 +118,10 @@ public sealed class RawImageVideo : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Player is not null)
+        if (_player is not null)
         {
-            Player.EndReached -= OnEnd;
-            Player.ErrorReceived -= OnError;
+            _player.EndReached -= OnEnd;
+            _player.ErrorReceived -= OnError;
         }
     }
 
