@@ -143,7 +143,9 @@ public sealed class FfmpegVideoStream : IVideoStream
                 RedirectStandardInput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "-v", "error", "-nostdin", "-i", owner._path, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+            // One decoding thread at a lowered priority: a promotion-sized clip needs little, and ffmpeg's default of a
+            // thread per core would compete with the frame loop for the cores in bursts.
+            foreach (var arg in new[] { "-v", "error", "-nostdin", "-threads", "1", "-i", owner._path, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-threads", "1", "pipe:1" })
             {
                 start.ArgumentList.Add(arg);
             }
@@ -157,7 +159,16 @@ public sealed class FfmpegVideoStream : IVideoStream
                 }
             };
             _process.BeginErrorReadLine();
-            new Thread(Run) { IsBackground = true, Name = "video decode" }.Start();
+            try
+            {
+                _process.PriorityClass = ProcessPriorityClass.BelowNormal;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+            {
+                // Ended already, or not allowed here: it then runs at normal priority.
+            }
+
+            new Thread(Run) { IsBackground = true, Name = "video decode", Priority = ThreadPriority.BelowNormal }.Start();
         }
 
         public TaskCompletionSource First { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -192,6 +203,16 @@ public sealed class FfmpegVideoStream : IVideoStream
         public void Dispose()
         {
             _stop.Cancel();
+
+            // Frames decoded but never shown go back to the pool: each is a large object, costly to allocate anew.
+            lock (_ready)
+            {
+                while (_ready.Count > 0)
+                {
+                    _owner._buffers.Add(_ready.Dequeue().Pixels);
+                }
+            }
+
             try
             {
                 if (!_process.HasExited)
