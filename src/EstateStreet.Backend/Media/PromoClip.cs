@@ -81,7 +81,10 @@ internal static class PromoClip
             {
                 process.Kill();
             }
-            File.Delete(partial);
+            if (Directory.Exists(Path.GetDirectoryName(partial)))
+            {
+                File.Delete(partial);
+            }
         }
     }
 
