@@ -94,12 +94,15 @@ public sealed class SlotTests : IAsyncLifetime, IDisposable
     {
         _promotions = [(5, "1", "image", "file:///etc/passwd")];
         var slot = NewSlot();
-        _harness.RunUntil(() => slot._Id == 5, "the promotion");
+        _harness.RunUntil(() => slot._Id == 5 && Counts().Count == 1, "the promotion and its show count");
         Click(slot);
-        _harness.Host.RunFor(0.5);
+
+        // A count sent after the click marks the point by which a click count would have been sent too.
+        Kava.Instance.GetMutualPushCount(99, "show", 1, null);
+        _harness.RunUntil(() => Counts().Contains((99, "show")), "the marker count");
 
         Assert.Empty(_launcher.Opened);
-        Assert.Equal([(5, "show")], Counts());
+        Assert.Equal([(5, "show"), (99, "show")], Counts());
     }
 
     [Fact]
