@@ -5,10 +5,10 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual display, software GL, the X libraries the window library opens,
-# fonts and fontconfig, the sound library (which runs against a null device where there is no card), and the browser
-# the operator console's tests drive.
+# fonts and fontconfig, the sound library (which runs against a null device where there is no card), the browser
+# the operator console's tests drive, and ffmpeg for the video decoding test (skipped without it).
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6
-          fontconfig fonts-dejavu-core libasound2 chromium)
+          fontconfig fonts-dejavu-core libasound2 chromium ffmpeg)
 need_packages=()
 if command -v dpkg >/dev/null; then
   for pkg in "${packages[@]}"; do

@@ -18,7 +18,9 @@ namespace EstateStreet.Benchmarks;
 /// Prints median, 99th percentile and worst frame, allocations per frame and the core count; the goal is a 99th
 /// percentile under 2 ms. With --manager-booster the Manager booster, at level 100, fires once the warm-up is over
 /// and taps every estate 30 times a second through the whole measurement (1,200 payouts a second); the goal is then
-/// a 99th percentile under 4 ms. --menu-open measures with the lower menu open on the managers' tab.
+/// a 99th percentile under 4 ms. --menu-open measures with the lower menu open on the managers' tab. --video plays a
+/// looping clip on the street's promotion card, decoded by ffmpeg; --paced steps the frames at 60 a wall-clock second,
+/// as the window does (--video implies it, so the clip plays at its own speed): compare --video with --paced alone.
 /// </summary>
 internal static class FullStreetBenchmark
 {
@@ -34,6 +36,8 @@ internal static class FullStreetBenchmark
         var seconds = 60.0;
         var booster = false;
         var menuOpen = false;
+        var video = false;
+        var paced = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +47,12 @@ internal static class FullStreetBenchmark
                     continue;
                 case "--menu-open":
                     menuOpen = true;
+                    continue;
+                case "--video":
+                    video = paced = true;
+                    continue;
+                case "--paced":
+                    paced = true;
                     continue;
             }
 
@@ -61,7 +71,7 @@ internal static class FullStreetBenchmark
                     seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open");
+                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced");
                     return 2;
             }
         }
@@ -70,7 +80,7 @@ internal static class FullStreetBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            return Measure(folder, warmup, seconds, booster, menuOpen);
+            return Measure(folder, warmup, seconds, booster, menuOpen, video, paced);
         }
         finally
         {
@@ -78,7 +88,7 @@ internal static class FullStreetBenchmark
         }
     }
 
-    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen)
+    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen, bool video, bool paced)
     {
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var log = DebugLog.Silent;
@@ -91,13 +101,18 @@ internal static class FullStreetBenchmark
         var services = new GameServices(settings, new Application(loop, folder), new ArtKit(folder, log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), clock, log));
         GameScenes.Register(loop, services);
         loop.Scenes.Load(SceneNames.Game);
+        var playing = video ? VideoStreet.Start(loop, folder) : null;
+        if (video && playing is null)
+        {
+            return 2;
+        }
 
-        Step(loop, clock, warmup);
+        Step(loop, clock, warmup, paced);
         if (menuOpen && GameManager.Instance is { } shown)
         {
             shown.EnableLowerMenu(true);
             loop.FindRoot("Game")?.FindPath("LowerMenu")?.GetComponent<EstateStreet.Menus.LowerMenuPanel>()?.SelectTab(1);
-            Step(loop, clock, 1);
+            Step(loop, clock, 1, paced);
         }
 
         if (booster)
@@ -111,7 +126,7 @@ internal static class FullStreetBenchmark
             }
 
             GameManager.Instance!.Bosster(BossterData.Manager);
-            Step(loop, clock, 0.5);
+            Step(loop, clock, 0.5, paced);
         }
 
         var goal = booster ? BoosterGoalMilliseconds : GoalMilliseconds;
@@ -131,8 +146,12 @@ internal static class FullStreetBenchmark
         var payoutsBefore = settings.CoinWrites;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
+        var pace = Stopwatch.StartNew();
+        var videoTicks = playing?.ReadTicks ?? 0;
+        var videoReads = playing?.Reads ?? 0;
         for (var f = 0; f < frames; f++)
         {
+            Pace(pace, f, paced);
             clock.Advance(FrameSeconds);
             var start = Stopwatch.GetTimestamp();
             var writes = settings.CoinWrites;
@@ -178,13 +197,21 @@ internal static class FullStreetBenchmark
         var median = Milliseconds(ticks[frames / 2]);
         var p99 = Milliseconds(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
         var worst = Milliseconds(ticks[^1]);
-        var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "");
+        var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "")
+            + (playing is not null ? ", a 480x240 30 fps clip playing on the promotion card" : "") + (paced ? ", paced at 60 frames a second" : "");
         Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
         Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
         Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {Median(payoutFrames):0.000} ms; frames without: median {Median(quietFrames):0.000} ms");
         Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
         Console.WriteLine($"  one payout, by part: {parts}");
         Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections");
+        if (playing is not null)
+        {
+            var reads = playing.Reads - videoReads;
+            Console.WriteLine($"  video: frame hand-off and copy on the main thread {Milliseconds(playing.ReadTicks - videoTicks) / Math.Max(1, reads):0.000} ms a frame over {reads} frames"
+                + $" (budget {FrameSeconds * 1000:0.0} ms); {playing.Shown} video frames shown, {playing.Dropped} dropped as late, {playing.Held} frames held waiting for the decoder");
+        }
+
         var saved = stored == balance;
         Console.WriteLine($"  balance in memory {balance}, stored after closing {stored}: {(saved ? "saved" : "NOT SAVED")}");
         return saved && estates == Catalogue.Count ? 0 : 1;
@@ -209,10 +236,33 @@ internal static class FullStreetBenchmark
         store.Save();
     }
 
-    private static void Step(EngineLoop loop, SteppedClock clock, double seconds)
+    /// <summary>With pacing on, waits until frame <paramref name="f"/> is due on the wall clock.</summary>
+    private static void Pace(Stopwatch watch, int f, bool paced)
     {
+        if (!paced)
+        {
+            return;
+        }
+
+        var due = f * FrameSeconds;
+        while (watch.Elapsed.TotalSeconds < due - 0.002)
+        {
+            Thread.Sleep(1);
+        }
+
+        while (watch.Elapsed.TotalSeconds < due)
+        {
+            Thread.SpinWait(50);
+        }
+    }
+
+    private static void Step(EngineLoop loop, SteppedClock clock, double seconds, bool paced = false)
+    {
+        var watch = Stopwatch.StartNew();
+        var f = 0;
         for (var t = 0.0; t < seconds; t += FrameSeconds)
         {
+            Pace(watch, f++, paced);
             clock.Advance(FrameSeconds);
             loop.Step(FrameSeconds);
         }

@@ -20,6 +20,7 @@ public static class DesktopHost
 
         using var audio = new RaylibAudio(loop, window.AudioReady);
         loop.SetAudioBackend(audio);
+        loop.SetVideoBackend(FfmpegVideoBackend.ForDesktop(log));
         using var fonts = FontSet.Load(log);
         using var textures = new TextureCache();
         var ui = UiSystem.Of(loop);

@@ -32,7 +32,8 @@ public static class BackendHost
         });
         builder.Services.AddSingleton<PlayerService>();
         builder.Services.AddSingleton<InvitationService>();
-        builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value));
+        builder.Services.AddSingleton(services => MediaLibrary.Open(services.GetRequiredService<IOptions<BackendOptions>>().Value,
+            message => services.GetRequiredService<ILogger<MediaLibrary>>().LogWarning("{Problem}", message)));
         builder.Services.AddSingleton<WithdrawalService>();
         builder.Services.AddSingleton(services => new PublicLinks(services.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl));
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<BackendOptions>>((forwarded, settings) =>

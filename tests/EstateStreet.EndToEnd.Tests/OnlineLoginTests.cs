@@ -25,7 +25,8 @@ public class OnlineLoginTests
         using (var game = service.Start(settings))
         {
             game.RunUntil(() => game.Scene == SceneNames.Game, "the street");
-            Assert.Equal([TimePath, RegisterPath, LoginPath], service.Paths());
+            // The street's promotion card asks for its promotions once it opens; only the login flow is counted here.
+            Assert.Equal([TimePath, RegisterPath, LoginPath], LoginFlow(service));
             var register = Body(service, RegisterPath);
             Assert.False(register.TryGetProperty("userId", out _), "a fresh install has no user id to send");
             var id = settings.GetString(Kava.UserIdKey);
@@ -37,10 +38,12 @@ public class OnlineLoginTests
         using (var again = service.Start(settings))
         {
             again.RunUntil(() => again.Scene == SceneNames.Game, "the street again");
-            Assert.Equal([TimePath, RegisterPath, LoginPath, TimePath, LoginPath], service.Paths());
+            Assert.Equal([TimePath, RegisterPath, LoginPath, TimePath, LoginPath], LoginFlow(service));
             Assert.Equal(settings.GetString(Kava.UserIdKey), Body(service, LoginPath, last: true).GetProperty("userId").GetString());
         }
     }
+
+    private static List<string> LoginFlow(OnlineService service) => [.. service.Paths().Where(p => !p.StartsWith("/api/extApi/new/", StringComparison.Ordinal))];
 
     [Fact]
     public async Task A_service_clock_1000_seconds_ahead_is_learned_and_later_requests_are_accepted()

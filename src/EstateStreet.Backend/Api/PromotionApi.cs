@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using EstateStreet.Backend.Media;
 using EstateStreet.Backend.Pipeline;
 using EstateStreet.Backend.Storage;
 
@@ -25,10 +26,12 @@ public static class PromotionApi
         return Envelope.Ok(new AdsData(networks));
     }
 
-    internal static async Task<Envelope> MutualPush(SignedRequest request, IBackendStore store, HttpRequest http)
+    internal static async Task<Envelope> MutualPush(SignedRequest request, IBackendStore store, HttpRequest http, MediaLibrary media)
     {
         string position = FieldRules.RequiredName(request.Fields, "position");
         var (rule, promotions) = await store.RunAsync(session => (session.PositionRule(position), session.Promotions(position))).ConfigureAwait(false);
+        // A clip that is not made (yet, or ever where there is no ffmpeg) is left out rather than handed out broken.
+        promotions = [.. promotions.Where(p => p.IconType != "video" || media.Has(p.Icon))];
         return Envelope.Ok(new PushData(position, rule, promotions, path => MediaUrls.For(http, path)));
     }
 

@@ -4,7 +4,7 @@ namespace EstateStreet.Backend.Media;
 
 /// <summary>
 /// The pictures the service hands out links to, kept as PNG files in one folder. The catalog's own pictures are drawn
-/// into it at start when missing; an operator may replace them or add others. Only plain relative .png names are
+/// into it at start when missing; an operator may replace them or add others. Only plain relative .png and .mp4 names are
 /// served, and only from inside the folder.
 /// </summary>
 public sealed partial class MediaLibrary
@@ -17,7 +17,7 @@ public sealed partial class MediaLibrary
     public string Root => _root;
 
     /// <summary>Opens the folder (created if missing) and draws every catalog picture it lacks.</summary>
-    public static MediaLibrary Open(BackendOptions options)
+    public static MediaLibrary Open(BackendOptions options, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         string root = options.MediaFolder.Length > 0
@@ -40,8 +40,14 @@ public sealed partial class MediaLibrary
                 File.Move(partial, file, overwrite: true);
             }
         }
+        PromoClip.MakeInBackground(library.FileOf(PromoClip.MediaPath)!, log ?? (_ => { }));
         return library;
     }
+
+    /// <summary>Whether a media path can be served now (links elsewhere are taken as they are).</summary>
+    public bool Has(string path) =>
+        path.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+        || (FileOf(path) is { } file && File.Exists(file));
 
     /// <summary>The file of a media path, or null for a path that is not a plain picture name inside the folder.</summary>
     public string? FileOf(string path)
@@ -54,7 +60,7 @@ public sealed partial class MediaLibrary
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]+(/[A-Za-z0-9_-]+)*\\.png$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("^[A-Za-z0-9_-]+(/[A-Za-z0-9_-]+)*\\.(png|mp4)$", RegexOptions.CultureInvariant)]
     private static partial Regex SafePath();
 }
 
@@ -71,7 +77,8 @@ public static class MediaApi
                 return Results.NotFound();
             }
             context.Response.Headers.CacheControl = "public, max-age=86400";
-            return Results.File(file, "image/png");
+            // Ranges let a player's interrupted download continue where it stopped.
+            return Results.File(file, file.EndsWith(".mp4", StringComparison.Ordinal) ? "video/mp4" : "image/png", enableRangeProcessing: true);
         });
         return app;
     }

@@ -50,6 +50,8 @@ internal static class CatalogSeed
             (5, 'cashout', 'https://games.example/orchard', 'https://games.example/orchard?from=estate-street-cashout', 'promo/orchard.png', 'image', 40, 2),
             (6, 'lottery', 'https://games.example/skyline', 'https://games.example/skyline?from=estate-street-lottery', 'promo/skyline.png', 'image', 20, 1),
             (7, 'lottery', 'https://games.example/harbour', 'https://games.example/harbour?from=estate-street-lottery', 'promo/harbour.png', 'image', 10, 2);
+        INSERT INTO promotions (id, position, url, long_url, icon, icon_type, weigh, sort) VALUES
+            (8, 'main', 'https://games.example/harbour-tour', 'https://games.example/harbour-tour?from=estate-street-main', 'promo/harbour-tour.mp4', 'video', 25, 4);
         """;
     }
 

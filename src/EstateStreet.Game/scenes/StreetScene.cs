@@ -9,6 +9,7 @@ using EstateStreet.Estates;
 using EstateStreet.Levels;
 using EstateStreet.Managers;
 using EstateStreet.Menus;
+using EstateStreet.Promo;
 using EstateStreet.Rewards;
 using EstateStreet.UI;
 
@@ -93,6 +94,10 @@ public static class StreetScene
             var cloud = UiKit.Box(content.GameObject, "Cloud", new Vector2(0, 1), new Vector2(x, -(SkyHeight - y - (w / 2))), new Vector2(w, w / 2));
             UiKit.Picture(cloud, services.Art.Cloud((int)w, (int)(w / 2)), Color.White.WithAlpha(0.9f));
         }
+
+        // The promotion card stands in the sky over the right half of the top roof, clear of the floor-unlock button on
+        // the left half and below the booster row; it moves up with the sky as floors are added.
+        PromoSlotBuilder.Build(content.GameObject, services, PromoSlotBuilder.MainPosition, Vector2.One, new Vector2(-40, -(SkyHeight - 20 - PromoSlotBuilder.StreetSize.Y)), PromoSlotBuilder.StreetSize);
     }
 
     private static void BuildTopBar(GameObject root, GameServices services)
