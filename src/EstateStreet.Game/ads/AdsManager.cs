@@ -178,6 +178,13 @@ public sealed class AdsManager(IAnalytics analytics, Settings? settings = null, 
         var remote = envelope.code == 0 ? JsonRecord.ToJson(envelope.data) : "";
         var rules = new CountCycleAdsRules("", remote, settings!, Loop.Clock, adapters!, Loop.Log);
         rules.Initialize();
+        Install(rules);
+    }
+
+    /// <summary>Puts <paramref name="rules"/> in force and starts the interstitial timer, as the fetched rules do.</summary>
+    public void Install(IAdsRules rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
         UnionAdsHelper.Of(Loop).SetAdsRules(rules);
         HasRules = true;
         StartRoutine(Interstitials(showFirst: false));
