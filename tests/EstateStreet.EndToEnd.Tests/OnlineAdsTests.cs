@@ -1,5 +1,6 @@
 using System.Globalization;
 using EstateStreet.Ads;
+using EstateStreet.BackendClient.Tests;
 using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
@@ -7,6 +8,7 @@ using EstateStreet.Platform.Ads;
 using EstateStreet.Rewards;
 using EstateStreet.Scenes;
 using EstateStreet.UI;
+using Microsoft.AspNetCore.Http;
 
 namespace EstateStreet.EndToEnd.Tests;
 
@@ -130,6 +132,45 @@ public class OnlineAdsTests
             var capped = Index(game, "CountCycleAdsRules 已经满失败上限" + from);
             Assert.True(Index(game, "CountCycleAdsRules 切换下一个平台" + to, after: capped) > capped, $"{from} capped, then {to}");
         }
+    }
+
+    [Fact]
+    public async Task Until_readable_rules_arrive_rewarded_requests_get_the_toast_and_the_rules_are_asked_for_again()
+    {
+        var asked = 0;
+        await using var server = await LocalServer.StartAsync(async (context, request) =>
+        {
+            string? body = request.Path switch
+            {
+                "/api/extApi/time" => "{\"code\":0,\"data\":{\"timestamp\":\"1798016400\"}}",
+                "/api/extApi/sign/register" => "{\"code\":0,\"data\":{\"userId\":\"0123456789abcdef0123456789abcdef\"}}",
+                "/api/extApi/sign/user/login" => "{\"code\":0,\"data\":{\"userId\":\"0123456789abcdef0123456789abcdef\"}}",
+                SwitchAdsPath => Interlocked.Increment(ref asked) switch
+                {
+                    1 or 2 => "<html>busy</html>",
+                    3 => "",
+                    _ => "{\"code\":0,\"data\":{\"DefaultName\":\"G\",\"AdsList\":[{\"Name\":\"G\",\"Type\":\"GoogleAds\",\"AppID\":{\"Android\":\"g\"},\"RewardedVideoID\":{\"Android\":\"g-rv\"}}]}}",
+                },
+                _ => "{\"code\":0,\"data\":{}}",
+            };
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(body);
+        });
+        var settings = new MemorySettings();
+        settings.SetInt("result_gdpr", 1);
+        using var game = new OnlineGame(server.BaseUrl, settings, ads: new AdNetworkSettings());
+        game.Host.FrameSeconds = 0.05;
+        game.RunUntil(() => game.Scene == SceneNames.Game && Volatile.Read(ref asked) >= 1, "the street and the first rules request");
+
+        var rewards = 0;
+        AdsManager.Instance!.GetReward(() => rewards++);
+        Assert.Equal(AdsManager.NotReadyText, Toast());
+        game.RunUntil(() => AdsManager.Instance!.HasRules, "readable rules");
+
+        Assert.Equal(4, Volatile.Read(ref asked));
+        Assert.Single(game.Host.LogLines, l => l.Text.Contains("asking again every 3 s", StringComparison.Ordinal));
+        Assert.Equal(0, rewards);
+        Assert.Equal("G", ((CountCycleAdsRules)UnionAdsHelper.Of(game.Host.Loop)._AdsRules!).CurrentName);
     }
 
     private static OnlineGame Street(OnlineService service, double fill)
