@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 using EstateStreet.UI;
@@ -39,8 +40,9 @@ public sealed class AdsManager(IAnalytics analytics, Settings? settings = null, 
 
     /// <summary>
     /// Where the videos come from: the loop's <see cref="UnionAdsHelper"/>, which refuses every request until the rules
-    /// are installed; tests may put a scripted source here.
+    /// are installed; tests may put a scripted source here, and null puts the facade back.
     /// </summary>
+    [AllowNull]
     public IRewardedVideoSource Videos
     {
         get => _videos ?? (GameObject is null ? NoRewardedVideo.Instance : UnionAdsHelper.Of(Loop));
