@@ -8,8 +8,8 @@ using EstateStreet.UI;
 namespace EstateStreet.Boosters;
 
 /// <summary>
-/// The x3 button under the left end of the booster row, and the x5 panel in the sky left of the row (the row itself
-/// takes the top centre), shown only during an x5 window.
+/// The x3 button under the left end of the booster row, and the x5 panel on the same line to its left, shown only
+/// during an x5 window: the row itself takes the top centre, and the sky's top left is the floor-unlock button's.
 /// </summary>
 public static class ProfitBuilder
 {
@@ -36,14 +36,15 @@ public static class ProfitBuilder
 
         // Child 1, the face while no window runs: the video sign and what the button gives.
         var face = UiKit.Fill(x3.GameObject, "Idle");
+        UiKit.Picture(face, services.Art.Button((int)X3Size.X, (int)X3Size.Y, Palette.Accelerate));
         var icon = UiKit.Box(face.GameObject, "Video", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 50));
         icon.Pivot = new Vector2(0, 0.5f);
         UiKit.Picture(icon, DialogBuilder.VideoIcon(services.Art));
         var caption = UiKit.Fill(face.GameObject, "Caption", 90, 0, 8, 0);
         UiKit.Label(caption, "x3", 56, Palette.TextLight, bold: true, outline: true);
 
-        var x5 = UiKit.Box(root, X5Name, new Vector2(0, 1), new Vector2(BoostersBuilder.EdgeMargin, -top), X5Size);
-        x5.Pivot = new Vector2(0, 1);
+        var x5 = UiKit.Box(root, X5Name, Vector2.One, new Vector2(rowLeft - Gap, -(top + BoostersBuilder.RowHeight + Gap)), X5Size);
+        x5.Pivot = Vector2.One;
         UiKit.Picture(x5, services.Art.Button((int)X5Size.X, (int)X5Size.Y, Palette.Coin));
         Timer(x5.GameObject, "x5 PROFIT", X5Size);
         x5.GameObject.SetActive(false);
