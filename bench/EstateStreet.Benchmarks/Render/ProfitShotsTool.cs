@@ -72,6 +72,10 @@ internal static class ProfitShotsTool
         settings.SetInt(HouseController.FloorCountKey, 3);
         settings.SetInt(GameManager.CurrentLevelKey, 5);
 
+        // Tutorials done, so no hint stands over the screens looked at.
+        settings.SetInt(EstateStreet.UI.Tutorials.FirstPartKey, 1);
+        settings.SetInt(EstateStreet.UI.Tutorials.SecondPartKey, 1);
+
         var loop = new EngineLoop(clock, new SystemRandom(1234), log);
         var ui = UiSystem.Of(loop);
         ui.TextMeasurer = new RaylibTextMeasurer(fonts);

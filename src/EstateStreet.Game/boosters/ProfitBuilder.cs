@@ -8,15 +8,16 @@ using EstateStreet.UI;
 namespace EstateStreet.Boosters;
 
 /// <summary>
-/// The x3 button under the left end of the booster row, and the x5 panel on the same line to its left, shown only
-/// during an x5 window: the row itself takes the top centre, and the sky's top left is the floor-unlock button's.
+/// The x3 button under the left end of the booster row, and the x5 panel on the same line to its right, out to the
+/// row's right edge, shown only during an x5 window: the row itself takes the top centre, and the sky's left is the
+/// floor-unlock button's.
 /// </summary>
 public static class ProfitBuilder
 {
     public const string X3Name = "x3Profit";
     public const string X5Name = "x5Profit";
     public static readonly Vector2 X3Size = new(210, 100);
-    public static readonly Vector2 X5Size = new(420, 110);
+    public static readonly Vector2 X5Size = new((3 * BoostersBuilder.Pitch) + BoostersBuilder.ReloadAllSize.X - X3Size.X - Gap, 100);
     public const float Gap = 10;
 
     public static ProfitWindows Build(GameObject root, GameServices services, GameManager manager)
@@ -43,7 +44,7 @@ public static class ProfitBuilder
         var caption = UiKit.Fill(face.GameObject, "Caption", 90, 0, 8, 0);
         UiKit.Label(caption, "x3", 56, Palette.TextLight, bold: true, outline: true);
 
-        var x5 = UiKit.Box(root, X5Name, Vector2.One, new Vector2(rowLeft - Gap, -(top + BoostersBuilder.RowHeight + Gap)), X5Size);
+        var x5 = UiKit.Box(root, X5Name, Vector2.One, new Vector2(-BoostersBuilder.EdgeMargin, -(top + BoostersBuilder.RowHeight + Gap)), X5Size);
         x5.Pivot = Vector2.One;
         UiKit.Picture(x5, services.Art.Button((int)X5Size.X, (int)X5Size.Y, Palette.Coin));
         Timer(x5.GameObject, "x5 PROFIT", X5Size);
