@@ -80,6 +80,40 @@ public class InterstitialTimerTests
         Assert.DoesNotContain(rig.Journal, j => j.StartsWith("interstitial", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void In_the_street_the_reward_dialog_the_settings_dialog_move_mode_and_placing_mode_each_keep_interstitials_waiting()
+    {
+        using var rig = new Estates.EstateRig();
+        var busy = rig.Ads.Busy;
+        Assert.False(busy.IsBusy);
+        var states = new List<bool>();
+
+        var dialog = EstateStreet.Rewards.DialogController.Instance!;
+        dialog.OpenDialog("Reward", "10", null, EstateStreet.Rewards.AwardType.Glod, "test");
+        states.Add(busy.IsBusy);
+        dialog.Collect!.OnClick.Invoke();
+        rig.Host.RunFor(1);
+        states.Add(busy.IsBusy);
+
+        var settings = rig.Host.Loop.Roots.Select(r => r.GetComponentInChildren<EstateStreet.Menus.SettingsDialog>(includeInactive: true)).First(d => d is not null)!;
+        settings.Open();
+        states.Add(busy.IsBusy);
+        settings.Close();
+        states.Add(busy.IsBusy);
+
+        EstateStreet.Estates.MoveMode.Instance!.ActiveMoveMode();
+        states.Add(busy.IsBusy);
+        EstateStreet.Estates.MoveMode.Instance.ActiveMoveMode();
+        states.Add(busy.IsBusy);
+
+        rig.Controller.EnableContruct(true, 0);
+        states.Add(busy.IsBusy);
+        rig.Controller.EnableContruct(false, -1);
+        states.Add(busy.IsBusy);
+
+        Assert.Equal([true, false, true, false, true, false, true, false], states);
+    }
+
     private static (AdsManager Ads, List<double> Times) Installed(RulesRig rig)
     {
         rig.Host.FrameSeconds = 0.5;
