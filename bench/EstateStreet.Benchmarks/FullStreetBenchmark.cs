@@ -218,7 +218,7 @@ internal static class FullStreetBenchmark
     }
 
     /// <summary>Ten floors with every catalogue type built once, at level 1, row by row; the Manager booster at level 100 when asked.</summary>
-    private static void Seed(EstateStreet.Engine.Settings store, bool booster)
+    internal static void Seed(EstateStreet.Engine.Settings store, bool booster)
     {
         if (booster)
         {

@@ -3,6 +3,7 @@ using EstateStreet.Backend;
 using EstateStreet.BackendClient.Tests;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
+using EstateStreet.Platform.Ads;
 using EstateStreet.Scenes;
 using EstateStreet.TestSupport;
 using KavaSDK;
@@ -54,8 +55,8 @@ internal sealed class OnlineService : IAsyncDisposable
     /// <summary>The paths the relay saw, in order.</summary>
     public List<string> Paths() => [.. Relay.Received.Select(r => r.Path)];
 
-    /// <summary>A game, started through consent and loading on <paramref name="settings"/>.</summary>
-    public OnlineGame Start(Settings settings) => new(this, settings);
+    /// <summary>A game, started through consent and loading on <paramref name="settings"/>, with simulated ad networks when <paramref name="ads"/> is given.</summary>
+    public OnlineGame Start(Settings settings, AdNetworkSettings? ads = null) => new(this, settings, ads);
 
     public async ValueTask DisposeAsync()
     {
@@ -87,11 +88,11 @@ internal sealed class OnlineGame : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-online-game-" + Guid.NewGuid().ToString("N"));
 
-    public OnlineGame(OnlineService service, Settings settings)
-        : this(service.Relay.BaseUrl, settings) => service.Clock.Inner = Host.Clock;
+    public OnlineGame(OnlineService service, Settings settings, AdNetworkSettings? ads = null)
+        : this(service.Relay.BaseUrl, settings, ads: ads) => service.Clock.Inner = Host.Clock;
 
     /// <summary>A game against whatever answers at <paramref name="baseUrl"/> (a scripted local server).</summary>
-    public OnlineGame(string baseUrl, Settings settings, string referrer = "")
+    public OnlineGame(string baseUrl, Settings settings, string referrer = "", AdNetworkSettings? ads = null)
     {
         Host = new TestHost();
         Settings = settings;
@@ -103,6 +104,7 @@ internal sealed class OnlineGame : IDisposable
             AutoConsent = "accept",
             InstallReferrer = referrer,
             Backend = new BackendEndpoint(baseUrl, OnlineService.AppKey, OnlineService.Secret),
+            AdNetworks = Ads = ads is null ? null : new AdSimulation(Host.Loop, ads),
         };
         GameScenes.Register(Host.Loop, services);
         Host.Loop.Scenes.Load(SceneNames.Start);
@@ -116,13 +118,16 @@ internal sealed class OnlineGame : IDisposable
 
     public WebClient Web { get; }
 
+    /// <summary>The simulated ad networks, when the game was started with them.</summary>
+    public AdSimulation? Ads { get; }
+
     public string? Scene => Host.Loop.Scenes.ActiveScene;
 
     public Kava Client => Kava.Instance;
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after 15 s of wall time.</summary>
-    public void RunUntil(Func<bool> condition, string what) =>
-        Assert.True(Host.RunUntil(condition, TimeSpan.FromSeconds(15)), $"timed out waiting for {what}; log:\n{string.Join("\n", Host.LogLines.Select(l => l.Text))}");
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after <paramref name="limit"/> (15 s) of wall time.</summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? limit = null) =>
+        Assert.True(Host.RunUntil(condition, limit ?? TimeSpan.FromSeconds(15)), $"timed out waiting for {what}; log:\n{string.Join("\n", Host.LogLines.Select(l => l.Text))}");
 
     public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
 
@@ -133,6 +138,7 @@ internal sealed class OnlineGame : IDisposable
             Host.Loop.DestroyImmediate(root);
         }
 
+        Ads?.Dispose();
         Web.Dispose();
         Host.Dispose();
         try

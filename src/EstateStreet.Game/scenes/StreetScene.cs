@@ -50,7 +50,8 @@ public static class StreetScene
         // start has loaded the stored booster levels.
         BoostersBuilder.BuildRow(root, services, manager);
         BoostersBuilder.Attach(root, services, manager);
-        SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+        ProfitBuilder.Build(root, services, manager);
+        var settingsDialog = SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
         MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
@@ -62,8 +63,11 @@ public static class StreetScene
         ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
-        AdsManagerBuilder.Build(root, services);
+        var ads = AdsManagerBuilder.Build(root, services);
         RewardsBuilder.Build(loop, services, root);
+
+        // A due interstitial waits while the player is in a dialog or placing an estate.
+        ads.Busy.Add(() => settingsDialog.IsOpen || DialogController.Instance is { IsOpen: true } || MoveMode.Instance is { isActive: true } || houses is { IsPlacing: true });
         RatePromptBuilder.Build(root, services, manager);
     }
 
