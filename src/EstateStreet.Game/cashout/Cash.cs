@@ -27,6 +27,11 @@ public sealed class Cash : Component
 
     public Exchange? Exchange { get; set; }
 
+    /// <summary>The cards' Redeem faces: one the balance pays for, one it does not.</summary>
+    public Texture? ReadyFace { get; set; }
+
+    public Texture? ShortFace { get; set; }
+
     /// <summary>The screen itself, hidden while the form is open.</summary>
     public GameObject? Screen { get; set; }
 
@@ -67,6 +72,8 @@ public sealed class Cash : Component
 
                 Show(i == 0 ? Button0 : Button1, list[i]);
             }
+
+            Shade();
         });
         NetWork.Instance.Execute(fetch);
     }
@@ -88,6 +95,19 @@ public sealed class Cash : Component
         Button0?.OnClick.RemoveListener(OnTouch0);
         Button1?.OnClick.RemoveListener(OnTouch1);
     }
+
+    // A card the balance cannot pay for is greyed; touching it still says why.
+    private void Shade() =>
+        UI?.GetGem(gem =>
+        {
+            foreach (var (button, product) in new[] { (Button0, Product0), (Button1, Product1) })
+            {
+                if (button?.GameObject.Find("Redeem")?.GetComponent<Image>() is { } face)
+                {
+                    face.Texture = gem >= product.cost ? ReadyFace ?? face.Texture : ShortFace ?? face.Texture;
+                }
+            }
+        });
 
     private static void Show(Button? button, Product product)
     {

@@ -29,10 +29,13 @@ public static class CashoutBuilder
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
         var root = canvas.GameObject;
 
+        // Reads only: the game's gem changes and their outbox belong to the reward dialog's balance.
         var data = root.AddComponent(new DataUI());
+        var top = root.AddComponent(new DataUI { UI = gemLabel });
         if (services.Backend is not null && KavaRuntime.IsBound)
         {
-            BackendGems.Attach(data, BackendGems.GemKey, services.Settings);
+            BackendGems.AttachReads(data, BackendGems.GemKey);
+            BackendGems.AttachReads(top, BackendGems.GemKey);
         }
 
         var screens = root.AddComponent(new CashoutScreens());
@@ -41,13 +44,22 @@ public static class CashoutBuilder
         data.UI = balance;
         BuildTicker(cashPanel, services);
 
-        var card0 = Card(cashPanel, services, "Button0", new Vector2(-(CardSize.X / 2) - 15, -560));
-        var card1 = Card(cashPanel, services, "Button1", new Vector2((CardSize.X / 2) + 15, -560));
+        var card0 = Card(cashPanel, services, "Button0", new Vector2(-(CardSize.X / 2) - 15, -800));
+        var card1 = Card(cashPanel, services, "Button1", new Vector2((CardSize.X / 2) + 15, -800));
         UiKit.Button(services, cashPanel, "MyWithdrawals", "My withdrawals", Palette.Upgrade, new Vector2(0.5f, 0), new Vector2(-235, 60), new Vector2(440, 130), screens.OpenWithdrawals);
         UiKit.Button(services, cashPanel, "InviteFriends", "Invite friends", Palette.Accelerate, new Vector2(0.5f, 0), new Vector2(235, 60), new Vector2(440, 130), screens.OpenInvite);
 
         var exchange = BuildExchange(root, services, data);
-        var cash = cashPanel.AddComponent(new Cash { UI = data, Button0 = card0, Button1 = card1, Exchange = exchange, Screen = cashWindow });
+        var cash = cashPanel.AddComponent(new Cash
+        {
+            UI = data,
+            Button0 = card0,
+            Button1 = card1,
+            Exchange = exchange,
+            Screen = cashWindow,
+            ReadyFace = services.Art.Button(360, 120, Palette.Primary),
+            ShortFace = services.Art.Button(360, 120, Palette.Disabled),
+        });
         exchange.Closed = () =>
         {
             if (!screens.IsOpen)
@@ -57,7 +69,8 @@ public static class CashoutBuilder
         };
 
         var (withdrawalsWindow, list) = BuildWithdrawals(root, services, screens);
-        var invite = BuildInvite(root, services, data, screens, out var inviteWindow);
+        exchange.Redeemed = top.UpdateUI;
+        var invite = BuildInvite(root, services, top, screens, out var inviteWindow);
 
         screens.Cash = cash;
         screens.Exchange = exchange;
@@ -143,7 +156,9 @@ public static class CashoutBuilder
     {
         var box = UiKit.Box(parent, name, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(780, 110));
         UiKit.Picture(box, services.Art.Panel(780, 110, radius: 24), Color.White, receivesEvents: true);
+        box.GameObject.AddComponent(new RectMask());
         var text = UiKit.Label(UiKit.Fill(box.GameObject, "Text", 30, 0, 30, 0), "", UiKit.RowSize, Palette.TextDark, TextAnchor.MiddleLeft);
+        text.BestFit = true;
         var placeholder = UiKit.Label(UiKit.Fill(box.GameObject, "Placeholder", 30, 0, 30, 0), hint, UiKit.RowSize, Palette.TextDark.WithAlpha(0.4f), TextAnchor.MiddleLeft);
         var input = box.GameObject.AddComponent(new InputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = 64 });
         error = Label(parent, name + "Error", new Vector2(0.5f, 1), new Vector2(0, y - 112), new Vector2(780, 44), "", 30, ErrorColor, TextAnchor.MiddleLeft);
@@ -204,7 +219,7 @@ public static class CashoutBuilder
         Label(obj, "Name", new Vector2(0, 1), new Vector2(30, -18), new Vector2(560, 64), item.productName ?? "", UiKit.RowSize, Palette.TextDark, TextAnchor.MiddleLeft, bold: true);
         Label(obj, "Cost", new Vector2(0, 0), new Vector2(30, 18), new Vector2(300, 54), WithdrawalList.Gems(item.cost), UiKit.SmallSize, Palette.Gem, TextAnchor.MiddleLeft, bold: true);
         var when = string.IsNullOrEmpty(item.decidedAt) ? item.createdAt : item.decidedAt;
-        Label(obj, "Time", new Vector2(0, 0), new Vector2(340, 18), new Vector2(320, 54), (when ?? "") + " UTC", 30, Palette.TextDark.WithAlpha(0.6f), TextAnchor.MiddleLeft);
+        Label(obj, "Time", new Vector2(0, 0), new Vector2(300, 18), new Vector2(340, 54), WithdrawalList.When(when), 30, Palette.TextDark.WithAlpha(0.6f), TextAnchor.MiddleLeft);
         var pill = UiKit.Box(obj, "State", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 80));
         UiKit.Fill(pill, color, cornerRadius: 40);
         UiKit.Label(UiKit.Fill(pill.GameObject, "Caption"), state, UiKit.SmallSize, Palette.TextLight, bold: true, outline: true);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using EstateStreet.Engine;
 using KavaSDK;
@@ -54,14 +53,16 @@ public sealed class MessageManager : Component
     {
         if (Message is null || _recent.Count == 0)
         {
+            // Nothing approved to tell yet: ask again for the next turn.
             Message?.GameObject.SetActive(false);
+            Refresh();
             return;
         }
 
         var item = _recent[_next % _recent.Count];
         _next++;
         email?.Content = GetRandomEmail() + " cashed out";
-        detail?.Content = $"{item.productName} · {When(item.time)}";
+        detail?.Content = $"{item.productName} · {WithdrawalList.When(item.time)}";
         Message.LocalScale = new Vector2(1, 0);
         Message.GameObject.SetActive(true);
         Shown++;
@@ -102,12 +103,6 @@ public sealed class MessageManager : Component
 
     /// <inheritdoc/>
     protected override void OnDisable() => Message?.GameObject.SetActive(false);
-
-    // "2026-12-23 12:05:00" (UTC) as "Dec 23, 12:05 UTC".
-    private static string When(string? time) =>
-        DateTime.TryParseExact(time, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
-            ? at.ToString("MMM d, HH:mm", CultureInfo.InvariantCulture) + " UTC"
-            : time ?? "";
 
     private static char Letter(IRandom random)
     {

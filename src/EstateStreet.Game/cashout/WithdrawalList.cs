@@ -34,6 +34,12 @@ public sealed class WithdrawalList : Component
         _ => (status ?? "", Palette.Disabled),
     };
 
+    /// <summary>The service's "yyyy-MM-dd HH:mm:ss" (UTC) as "Dec 23, 12:05 UTC".</summary>
+    public static string When(string? time) =>
+        DateTime.TryParseExact(time, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
+            ? at.ToString("MMM d, HH:mm", CultureInfo.InvariantCulture) + " UTC"
+            : time ?? "";
+
     public static string Gems(int cost) => cost.ToString("#,##0", CultureInfo.InvariantCulture) + " Gem";
 
     public void Initialize()
