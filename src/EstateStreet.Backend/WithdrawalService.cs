@@ -80,6 +80,22 @@ public sealed class WithdrawalService(IBackendStore store, PlayerService players
         return (ReqCode.Success, "success", id);
     }
 
+    /// <summary>How many of a player's own withdrawals their list shows.</summary>
+    public const int OwnListLimit = 50;
+
+    /// <summary>How many approvals the ticker hears of, and how far back.</summary>
+    public const int RecentLimit = 20;
+
+    public static readonly TimeSpan RecentWindow = TimeSpan.FromDays(7);
+
+    /// <summary>The player's own withdrawals, newest first.</summary>
+    public Task<IReadOnlyList<PlayerWithdrawal>> OwnAsync(string userId) =>
+        store.RunAsync(session => session.UserWithdrawals(userId, OwnListLimit));
+
+    /// <summary>The latest approvals of the last seven days, newest first: product and time, nothing of whose.</summary>
+    public Task<IReadOnlyList<ApprovedWithdrawal>> RecentAsync(DateTimeOffset now) =>
+        store.RunAsync(session => session.ApprovedSince((now - RecentWindow).ToUnixTimeMilliseconds(), RecentLimit));
+
     /// <summary>All of them, the oldest pending first (the next to decide); only pending ones unless <paramref name="all"/>.</summary>
     public Task<IReadOnlyList<WithdrawalRecord>> ListAsync(bool all) =>
         store.RunAsync(session => session.ListWithdrawals(pendingOnly: !all));

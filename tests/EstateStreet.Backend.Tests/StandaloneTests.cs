@@ -86,7 +86,9 @@ public sealed class StandaloneTests : IDisposable
         }
         string requests = await log;
         Assert.Contains("POST /api/extApi/h5/withdraw -> code 0", requests, StringComparison.Ordinal);
-        Assert.DoesNotContain("7946", requests, StringComparison.Ordinal);
+        // The whole number: its four-digit parts can turn up by chance in a random key id the log names.
+        Assert.DoesNotContain("7946 0958", requests, StringComparison.Ordinal);
+        Assert.DoesNotContain("79460958", requests, StringComparison.Ordinal);
         Assert.DoesNotContain("payout.person", requests, StringComparison.Ordinal);
 
         var (status, output, _) = await RunAsync(environment, "withdrawals", "list");

@@ -209,6 +209,45 @@ public sealed class WithdrawalTests(WithdrawalServer server) : BackendTest<Withd
         Assert.Equal(Withdrawals(userId, "rejected") == 1 ? Cost : 0m, await Api.BalanceAsync(userId));
     }
 
+    [Fact]
+    public async Task A_players_list_holds_only_their_own_withdrawals_newest_first_with_each_state_and_no_contact()
+    {
+        string userId = await PlayerWithAsync(4 * Cost);
+        string other = await PlayerWithAsync(Cost);
+        Assert.Equal(0, (await WithdrawAsync(other, Product, 1)).Code);
+        Assert.Empty((await Api.GetAsync("h5/withdrawals", userId)).Data.GetProperty("list").EnumerateArray());
+        foreach (var product in new[] { 1, 2, 1 })
+        {
+            Server.Time.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(0, (await WithdrawAsync(userId, product, 1)).Code);
+        }
+        var ids = (await Withdrawals()).Where(w => w.UserId == userId).OrderBy(w => w.Id).Select(w => w.Id).ToList();
+        Server.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(0, await OperatorAsync("approve", ids[0].ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(0, await OperatorAsync("reject", ids[1].ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        var answer = await Api.GetAsync("h5/withdrawals", userId);
+        Assert.Equal(0, answer.Code);
+        var rows = answer.Data.GetProperty("list").EnumerateArray().Select(w => (
+            w.GetProperty("id").GetInt64(), w.GetProperty("productId").GetInt32(), w.GetProperty("productName").GetString(),
+            w.GetProperty("cost").GetInt32(), w.GetProperty("status").GetString(), w.GetProperty("createdAt").GetString(),
+            w.GetProperty("decidedAt").GetString())).ToList();
+        Assert.Equal(
+            [
+                (ids[2], 1, "PayPal $1", Cost, "pending", "2026-12-23 12:03:00", ""),
+                (ids[1], 2, "Amazon Gift Card $1", Cost, "rejected", "2026-12-23 12:02:00", "2026-12-23 12:04:00"),
+                (ids[0], 1, "PayPal $1", Cost, "approved", "2026-12-23 12:01:00", "2026-12-23 12:04:00"),
+            ],
+            rows);
+        Assert.DoesNotContain("payout@example.com", answer.Data.GetRawText(), StringComparison.Ordinal);
+        Assert.DoesNotContain("555", answer.Data.GetRawText(), StringComparison.Ordinal);
+        Assert.Equal(2m * Cost, await Api.BalanceAsync(userId));
+
+        // Only for a known player.
+        Assert.Equal(10002, (await Api.GetAsync("h5/withdrawals", "0123456789abcdef0123456789abcdef")).Code);
+        Assert.Equal(10002, (await Api.GetAsync("h5/withdrawals", null)).Code);
+    }
+
     private async Task<IReadOnlyList<WithdrawalRecord>> Withdrawals()
     {
         await using var store = BackendHost.OpenStore(new BackendOptions { Database = Server.Database, DatabaseConnections = 1 }, Server.Time);

@@ -4,7 +4,7 @@ using EstateStreet.Backend.Storage;
 
 namespace EstateStreet.Backend.Api;
 
-/// <summary>"h5/withdraw", "h5/countries" and "h5/products": the cash-out screens.</summary>
+/// <summary>"h5/withdraw", "h5/countries", "h5/products", "h5/withdrawals" and "h5/withdrawals/recent": the cash-out screens.</summary>
 public static class WithdrawApi
 {
     public static IEndpointRouteBuilder MapWithdrawApi(this IEndpointRouteBuilder api)
@@ -13,6 +13,9 @@ public static class WithdrawApi
         // The lists hold nothing of a player's: they are answered before or without a login too.
         api.MapGet("h5/countries", Countries).WithMetadata(new SignedEndpoint(RequiresUser: false));
         api.MapGet("h5/products", Products).WithMetadata(new SignedEndpoint(RequiresUser: false));
+        api.MapGet("h5/withdrawals", Own).WithMetadata(new SignedEndpoint());
+        // Approvals only, with nothing of whose: the ticker shows them to every player.
+        api.MapGet("h5/withdrawals/recent", Recent).WithMetadata(new SignedEndpoint(RequiresUser: false));
         return api;
     }
 
@@ -64,6 +67,32 @@ public static class WithdrawApi
             writer.WriteNumber("cost", p.Cost);
             writer.WriteString("appDataParamName", currency?.Name ?? p.DataKey);
             writer.WriteString("appDataParamImg", currencyImg);
+        }));
+    }
+
+    internal static async Task<Envelope> Own(SignedRequest request, WithdrawalService withdrawals)
+    {
+        // The pipeline has admitted the user.
+        var list = await withdrawals.OwnAsync(request.UserId!).ConfigureAwait(false);
+        return Envelope.Ok(new ListData<PlayerWithdrawal>(list, (writer, w) =>
+        {
+            writer.WriteNumber("id", w.Id);
+            writer.WriteNumber("productId", w.ProductId);
+            writer.WriteString("productName", w.ProductName);
+            writer.WriteNumber("cost", w.Cost);
+            writer.WriteString("status", w.Status);
+            writer.WriteString("createdAt", MediaUrls.Time(w.CreatedAtMs));
+            writer.WriteString("decidedAt", w.DecidedAtMs is { } decided ? MediaUrls.Time(decided) : "");
+        }));
+    }
+
+    internal static async Task<Envelope> Recent(SignedRequest request, WithdrawalService withdrawals)
+    {
+        var list = await withdrawals.RecentAsync(request.Now).ConfigureAwait(false);
+        return Envelope.Ok(new ListData<ApprovedWithdrawal>(list, (writer, w) =>
+        {
+            writer.WriteString("productName", w.ProductName);
+            writer.WriteString("time", MediaUrls.Time(w.DecidedAtMs));
         }));
     }
 

@@ -86,6 +86,12 @@ public interface IStoreSession
 
     void DecideWithdrawal(long id, string status, long atMs);
 
+    /// <summary>A user's own withdrawals with their products' names, newest first, at most <paramref name="limit"/>.</summary>
+    IReadOnlyList<PlayerWithdrawal> UserWithdrawals(string userId, int limit);
+
+    /// <summary>Withdrawals approved at or after <paramref name="fromMs"/>, newest decision first, at most <paramref name="limit"/>.</summary>
+    IReadOnlyList<ApprovedWithdrawal> ApprovedSince(long fromMs, int limit);
+
     IReadOnlyList<CountryRecord> Countries();
 
     /// <summary>Products in display order; those paid in <paramref name="dataKey"/> only, when given.</summary>
@@ -170,6 +176,12 @@ public sealed record WithdrawalRecord(
     public const string Approved = "approved";
     public const string Rejected = "rejected";
 }
+
+/// <summary>A withdrawal as its player sees it: nothing of the payout contact. A product since removed has an empty name.</summary>
+public sealed record PlayerWithdrawal(long Id, int ProductId, string ProductName, decimal Cost, string Status, long CreatedAtMs, long? DecidedAtMs);
+
+/// <summary>An approved withdrawal as anyone may hear of it: the product and when it was approved, nothing of whose.</summary>
+public sealed record ApprovedWithdrawal(string ProductName, long DecidedAtMs);
 
 /// <summary>A country of the withdrawal form; <see cref="Img"/> is a media path.</summary>
 public sealed record CountryRecord(int Id, string Name, string Abbr, string Img, int Weigh, long CreatedAtMs, long UpdatedAtMs);

@@ -163,6 +163,10 @@ internal static partial class SchemaDdl
         ALTER TABLE promotions ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
         ALTER TABLE ad_networks ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
         """,
+        // The cash-out ticker reads the latest approvals.
+        """
+        CREATE INDEX withdrawals_by_decision ON withdrawals (status, decided_at_ms);
+        """,
     ];
 
     /// <summary>The SQLite spellings.</summary>

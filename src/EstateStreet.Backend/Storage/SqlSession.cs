@@ -170,6 +170,36 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
     public void DecideWithdrawal(long id, string status, long atMs) =>
         Write("UPDATE withdrawals SET status = $2, decided_at_ms = $3 WHERE id = $1", id, status, atMs);
 
+    public IReadOnlyList<PlayerWithdrawal> UserWithdrawals(string userId, int limit)
+    {
+        using var reader = Reader(
+            "SELECT w.id, w.product_id, COALESCE(p.name, ''), w.cost, w.status, w.created_at_ms, w.decided_at_ms " +
+            "FROM withdrawals w LEFT JOIN products p ON p.id = w.product_id WHERE w.user_id = $1 ORDER BY w.created_at_ms DESC, w.id DESC LIMIT $2",
+            userId, limit);
+        var list = new List<PlayerWithdrawal>();
+        while (reader.Read())
+        {
+            list.Add(new PlayerWithdrawal(
+                reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), ToAmount(reader.GetValue(3))!.Value, reader.GetString(4),
+                reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetInt64(6)));
+        }
+        return list;
+    }
+
+    public IReadOnlyList<ApprovedWithdrawal> ApprovedSince(long fromMs, int limit)
+    {
+        using var reader = Reader(
+            "SELECT p.name, w.decided_at_ms FROM withdrawals w JOIN products p ON p.id = w.product_id " +
+            "WHERE w.status = 'approved' AND w.decided_at_ms >= $1 ORDER BY w.decided_at_ms DESC, w.id DESC LIMIT $2",
+            fromMs, limit);
+        var list = new List<ApprovedWithdrawal>();
+        while (reader.Read())
+        {
+            list.Add(new ApprovedWithdrawal(reader.GetString(0), reader.GetInt64(1)));
+        }
+        return list;
+    }
+
     public IReadOnlyList<CountryRecord> Countries()
     {
         using var reader = Reader("SELECT id, name, abbr, img, weigh, created_at_ms, updated_at_ms FROM countries WHERE NOT disabled ORDER BY weigh DESC, id");

@@ -78,3 +78,44 @@ public sealed class ReqUserInfo
     public int inviteRewardAmount;
     public int fillInviteRewardAmount;
 }
+
+/// <summary>The player's own withdrawals, newest first.</summary>
+public sealed class ReqWithdrawals
+{
+    public List<WithdrawalItem>? list;
+    public int total;
+}
+
+/// <summary>One of the player's withdrawals.</summary>
+public sealed class WithdrawalItem
+{
+    public long id;
+    public int productId;
+    public string? productName;
+
+    /// <summary>Gems it cost.</summary>
+    public int cost;
+
+    /// <summary>"pending", "approved" or "rejected" (a rejected one was refunded).</summary>
+    public string? status;
+    public string? createdAt;
+
+    /// <summary>Empty while pending.</summary>
+    public string? decidedAt;
+}
+
+/// <summary>Withdrawals approved lately, newest first.</summary>
+public sealed class ReqRecentWithdrawals
+{
+    public List<RecentWithdrawal>? list;
+    public int total;
+}
+
+/// <summary>An approved withdrawal as the ticker tells it: what was paid out and when, nothing of whose.</summary>
+public sealed class RecentWithdrawal
+{
+    public string? productName;
+
+    /// <summary>When it was approved, "yyyy-MM-dd HH:mm:ss" in UTC.</summary>
+    public string? time;
+}

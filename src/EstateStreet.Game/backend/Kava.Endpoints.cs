@@ -52,6 +52,14 @@ public sealed partial class Kava
     public RoutineHandle GetUserInfo(Action<ReqContainer<ReqUserInfo>?>? callback) =>
         requestGet("/api/extApi/h5/userInfo", BuildRequestData(null, json: false), callback);
 
+    /// <summary>The player's own withdrawals and their states, newest first.</summary>
+    public RoutineHandle GetWithdrawals(Action<ReqContainer<ReqWithdrawals>?>? callback) =>
+        requestGet("/api/extApi/h5/withdrawals", BuildRequestData(null, json: false), callback);
+
+    /// <summary>The withdrawals approved lately, every player's, as product and time only.</summary>
+    public RoutineHandle GetRecentWithdrawals(Action<ReqContainer<ReqRecentWithdrawals>?>? callback) =>
+        requestGet("/api/extApi/h5/withdrawals/recent", BuildRequestData(null, json: false), callback);
+
     /// <summary>Where <see cref="AndroidShare"/> offers its text; none shares through the clipboard of the bound application.</summary>
     public IShareSheet? ShareSheet { get; set; }
 

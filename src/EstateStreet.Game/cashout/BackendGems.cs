@@ -28,5 +28,15 @@ public static class BackendGems
         data.Change = (gem, source, done) => outbox.Change(gemName, gem, source, done);
     }
 
+    /// <summary>Makes <paramref name="data"/> read the balance only: a screen that shows it and changes none (the outbox stays the game's one).</summary>
+    public static void AttachReads(DataUI data, string gemName)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentException.ThrowIfNullOrEmpty(gemName);
+        data.GemName = gemName;
+        data.Query = answer => NetWork.Instance.Execute(() => Kava.Instance.QueryData(gemName, reply =>
+            answer(reply is { code: 0 } ? Whole(reply.data.value) : -1)));
+    }
+
     private static int Whole(float value) => (int)MathF.Truncate(value);
 }

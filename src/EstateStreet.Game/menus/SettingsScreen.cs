@@ -18,11 +18,14 @@ public static class SettingsScreen
     public const int SortOrder = 20;
     public const float ButtonSize = 130;
     public const float PanelWidth = 900;
-    public const float PanelHeight = 780;
+    public const float PanelHeight = 900;
     public const float RowHeight = 150;
 
-    /// <summary>Builds everything under the game scene's canvas object; the gear button sits <paramref name="aboveBottom"/> up from the bottom at the right.</summary>
-    public static SettingsDialog Build(GameObject gameRoot, GameServices services, float aboveBottom)
+    /// <summary>
+    /// Builds everything under the game scene's canvas object; the gear button sits <paramref name="aboveBottom"/> up
+    /// from the bottom at the right. <paramref name="invite"/>, when given, opens the invitation screen from the dialog.
+    /// </summary>
+    public static SettingsDialog Build(GameObject gameRoot, GameServices services, float aboveBottom, Action? invite = null)
     {
         ArgumentNullException.ThrowIfNull(gameRoot);
         ArgumentNullException.ThrowIfNull(services);
@@ -33,6 +36,15 @@ public static class SettingsScreen
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
         var dialog = canvas.GameObject.AddComponent(new SettingsDialog());
         BuildWindow(canvas.GameObject, services, sound, dialog);
+        if (invite is not null && dialog.Panel is { } panel)
+        {
+            UiKit.Button(services, panel.GameObject, "Invite", "Invite friends", Palette.Accelerate, new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(440, 110), () =>
+            {
+                sound.PlayFX("click");
+                dialog.Close();
+                invite();
+            });
+        }
 
         var gear = UiKit.Box(gameRoot, "SettingsButton", new Vector2(1, 0), new Vector2(-30, aboveBottom + 30), new Vector2(ButtonSize, ButtonSize));
         UiKit.Picture(gear, services.Art.GearButton((int)ButtonSize), receivesEvents: true);

@@ -43,7 +43,11 @@ public static class StreetScene
         // The street before the manager: starts run in creation order, so the floor count is loaded before the
         // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services);
-        BuildTopBar(root, services);
+        var (gemCounter, gemLabel) = BuildTopBar(root, services);
+        var cashout = CashoutBuilder.Build(loop, services, gemLabel);
+        gemCounter.AddComponent(new Button()).OnClick.AddListener(cashout.OpenCash);
+        // An accepted invitation code is followed by an interstitial, when one is loaded.
+        cashout.Invite?.ShowInterstitial = () => AdsManager.Instance?.ShowInterstitial();
         var manager = GameManagerBuilder.Build(root, services, m => LevelProgressionBuilder.Build(root, services, m));
 
         // The booster rows come later, with the lower menu: each draws itself at its first start, after the manager's
@@ -51,7 +55,7 @@ public static class StreetScene
         BoostersBuilder.BuildRow(root, services, manager);
         BoostersBuilder.Attach(root, services, manager);
         ProfitBuilder.Build(root, services, manager);
-        var settingsDialog = SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight);
+        var settingsDialog = SettingsScreen.Build(root, services, aboveBottom: LowerMenuHeight, invite: cashout.OpenInvite);
         MoveModeBuilder.Build(root, services);
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
@@ -104,7 +108,8 @@ public static class StreetScene
         PromoSlotBuilder.Build(content.GameObject, services, PromoSlotBuilder.MainPosition, Vector2.One, new Vector2(-40, -(SkyHeight - 20 - PromoSlotBuilder.StreetSize.Y)), PromoSlotBuilder.StreetSize);
     }
 
-    private static void BuildTopBar(GameObject root, GameServices services)
+    /// <summary>Builds the top bar; returns the gem counter, which opens the cash-out screen.</summary>
+    private static (GameObject Tap, GemUI Label) BuildTopBar(GameObject root, GameServices services)
     {
         var bar = RectTransform.Create("TopBar", root);
         bar.AnchorMin = new Vector2(0, 1);
@@ -128,12 +133,17 @@ public static class StreetScene
         // What the gems are worth, under the counter: the backend's balance fills both.
         var worth = UiKit.Box(bar.GameObject, "GemsMoney", Vector2.One, new Vector2(-145, -88), new Vector2(300, 36));
         var money = UiKit.Label(worth, "", 30, Palette.TextLight, TextAnchor.MiddleRight, outline: true);
-        gems.GameObject.AddComponent(new GemUI { GemLabel = gemCount, MoneyLabel = money, Gem = GemRate, Money = 1, Decimal = 3 });
+        var gemLabel = gems.GameObject.AddComponent(new GemUI { GemLabel = gemCount, MoneyLabel = money, Gem = GemRate, Money = 1, Decimal = 3 });
 
         var level = UiKit.Box(bar.GameObject, "LevelLabel", new Vector2(0, 0), new Vector2(30, 18), new Vector2(260, 64));
         UiKit.Label(level, "Level 1", UiKit.RowSize, Palette.TextLight, TextAnchor.MiddleLeft, bold: true, outline: true);
 
         // Its slider and buttons are the level progression's.
         UiKit.Box(bar.GameObject, "LevelBar", new Vector2(0, 0), new Vector2(300, 30), new Vector2(750, 40));
+
+        // The whole gem corner takes the tap.
+        var tap = UiKit.Box(bar.GameObject, "GemTap", Vector2.One, Vector2.Zero, new Vector2(460, 140));
+        UiKit.Fill(tap, Color.Clear, receivesEvents: true);
+        return (tap.GameObject, gemLabel);
     }
 }
