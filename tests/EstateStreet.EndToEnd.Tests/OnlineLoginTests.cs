@@ -52,10 +52,13 @@ public class OnlineLoginTests
         var settings = new MemorySettings();
         settings.SetInt("result_gdpr", 1);
 
-        // Consent already given and short frames: the time is asked and answered within the game's first second, so
-        // the device's rounding and the service's whole seconds agree.
+        // Consent already given and frames of a microsecond until the time is answered: the game's clock hardly moves
+        // while the request is under way, however long the machine takes to answer it, so the device's rounding and
+        // the service's whole seconds agree.
         using var game = service.Start(settings);
-        game.Host.FrameSeconds = 0.001;
+        game.Host.FrameSeconds = 0.000001;
+        game.RunUntil(() => Kava.Instance is { timediff: not 0 }, "the time sync");
+        game.Host.FrameSeconds = 0.01;
 
         game.RunUntil(() => game.Scene == SceneNames.Game, "the street");
 
