@@ -1,4 +1,5 @@
 using System.Numerics;
+using EstateStreet.Achievements;
 using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Boosters;
@@ -58,6 +59,7 @@ public static class StreetScene
             .. EstateMenuBuilder.Entries(services, houses),
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
+            AchievementsBuilder.Entry(root, services, manager, houses),
         ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
