@@ -8,6 +8,7 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Levels;
+using EstateStreet.Lottery;
 using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Rewards;
@@ -60,6 +61,7 @@ public static class StreetScene
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
             AchievementsBuilder.Entry(root, services, manager, houses),
+            LotteryBuilder.Entry(loop, services),
         ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
