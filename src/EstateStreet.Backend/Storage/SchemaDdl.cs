@@ -163,6 +163,14 @@ internal static partial class SchemaDdl
         ALTER TABLE promotions ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
         ALTER TABLE ad_networks ADD COLUMN disabled {flag} NOT NULL DEFAULT {false};
         """,
+        """
+        CREATE TABLE once_rewards (
+            user_id TEXT NOT NULL,
+            source TEXT NOT NULL,
+            created_at_ms {int64} NOT NULL,
+            PRIMARY KEY (user_id, source)
+        ){without_rowid};
+        """,
     ];
 
     /// <summary>The SQLite spellings.</summary>

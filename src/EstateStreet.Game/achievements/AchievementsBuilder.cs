@@ -120,7 +120,7 @@ public static class AchievementsBuilder
         rewardText.BestFit = true;
 
         var collect = UiKit.Button(services, row.GameObject, "Collect", ItemAchievement.CollectCaption, Palette.Primary, new Vector2(1, 0.5f), new Vector2(-20, 0), CollectSize);
-        var captionText = collect.GameObject.GetComponentInChildren<Text>()!;
+        var captionText = collect.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
         captionText.BestFit = true;
         var pulse = collect.GameObject.AddComponent(new Pulse { Scale = 1.06f, Seconds = 0.7f, Enabled = false });
         return row.GameObject.AddComponent(new ItemAchievement
@@ -145,11 +145,11 @@ public static class AchievementsBuilder
 
     private static AchievesIcon[] Icons(ArtKit art) =>
     [
-        new() { Action = AchievesAction.BuildEstate, Icon = art.Building(BuildingArt.SpriteName(4, 0)) },
+        new() { Action = AchievesAction.BuildEstate, Icon = art.Building(BuildingArt.SpriteName(4, 1)) },
         new() { Action = AchievesAction.Taps, Icon = art.Get("ui/achieve-taps-140", 140, 140, DrawTap) },
         new() { Action = AchievesAction.HireManager, Icon = art.ManagerPortrait(0, 140) },
         new() { Action = AchievesAction.UpgradeManager, Icon = art.ManagerPortrait(3, 140) },
-        new() { Action = AchievesAction.UpgradeEstate, Icon = art.Building(BuildingArt.SpriteName(6, 1)) },
+        new() { Action = AchievesAction.UpgradeEstate, Icon = art.Building(BuildingArt.SpriteName(6, 2)) },
         new() { Action = AchievesAction.ReachLevel, Icon = art.Get("ui/achieve-level-140", 140, 140, DrawStar) },
     ];
 

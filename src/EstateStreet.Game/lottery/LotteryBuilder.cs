@@ -87,7 +87,7 @@ public static class LotteryBuilder
         max.Interactable = false;
         foreach (var b in new[] { free, video, max })
         {
-            b.GameObject.GetComponentInChildren<Text>()!.BestFit = true;
+            b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.BestFit = true;
         }
 
         var lottery = canvas.GameObject.AddComponent(new Lottery(services.Settings, loop.Clock)

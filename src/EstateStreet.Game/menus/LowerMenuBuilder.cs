@@ -166,7 +166,7 @@ public static class LowerMenuBuilder
             }
         }
 
-        button.GameObject.GetComponentInChildren<Text>()?.BestFit = true;
+        button.GameObject.GetComponentInChildren<Text>(includeInactive: true)?.BestFit = true;
 
         if (entry.Badge is not null)
         {

@@ -56,11 +56,12 @@ public static class StreetScene
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         var houses = root.GetComponentInChildren<HouseController>();
+        // The estates' button stays in the middle of the bar, where the first hint points.
         LowerMenuBuilder.Build(root, services, manager, [
+            AchievementsBuilder.Entry(root, services, manager, houses),
             .. EstateMenuBuilder.Entries(services, houses),
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
-            AchievementsBuilder.Entry(root, services, manager, houses),
             LotteryBuilder.Entry(loop, services),
         ]);
         TutorialsBuilder.Build(root, services);
