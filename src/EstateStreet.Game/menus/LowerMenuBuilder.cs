@@ -146,7 +146,9 @@ public static class LowerMenuBuilder
     private static GameObject BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, MenuEntry entry, int opens, float x, Vector2 size, Action click)
     {
         // Where the bar's button has always been: centred on the closed panel, 85 above the bottom; more share the bar.
-        var button = UiKit.Button(services, menu, "MenuButton", entry.Label, Palette.Primary, new Vector2(0.5f, 0), new Vector2(x, 85), size, () =>
+        // A button that opens a tab keeps the bar's old name; one opening a screen of its own is named after it.
+        var name = entry.Opens is null ? entry.Label + "Button" : "MenuButton";
+        var button = UiKit.Button(services, menu, name, entry.Label, Palette.Primary, new Vector2(0.5f, 0), new Vector2(x, 85), size, () =>
         {
             click();
             entry.OnClick?.Invoke();
