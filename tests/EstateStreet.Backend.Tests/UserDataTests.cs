@@ -127,7 +127,8 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
     public async Task An_achievement_reward_is_paid_once_per_player_and_a_refusal_leaves_it_payable()
     {
         string userId = await Api.RegisterAsync();
-        Assert.Equal(0, (await Api.ChangeAsync(userId, 1400)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1000)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 400)).Code);
         // Over today's limit: refused, and nothing is claimed.
         Assert.Equal(10022, (await Api.ChangeAsync(userId, 200, "achieveBuildEstate5_Double")).Code);
         Assert.Equal(0, (await Api.ChangeAsync(userId, 20, "achieveBuildEstate5")).Code);
