@@ -127,6 +127,9 @@ public sealed class LotteryTests : IDisposable
     public void The_strip_stops_with_the_drawn_card_under_the_frame_and_then_opens_the_dialog()
     {
         Open();
+        Assert.True(Wheel.Select!.ActiveInHierarchy);
+        var frame = Wheel.Select.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(frame.Width > 250 && frame.Height > 300, frame.ToString());
         _rig.Host.RunFor(2.3); // idle scrolling moves the strip on a few cards
         _rig.Host.Random.QueueInts(73); // ten prizes of weight 10: 70 to 79 is the eighth
         Click("FreeButton");
