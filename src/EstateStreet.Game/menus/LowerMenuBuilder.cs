@@ -173,7 +173,10 @@ public static class LowerMenuBuilder
         if (entry.Badge is not null)
         {
             var badge = Badge(button.GameObject, BadgeSize);
-            panel.Badge ??= badge;
+            if (entry.Opens is not null)
+            {
+                panel.Badge ??= badge;
+            }
             entry.Badge(badge);
         }
 
