@@ -101,6 +101,11 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         {
             return Refuse(ReqCode.Received, "This level bonus was already received.");
         }
+        string? once = change.Delta > 0 ? OnceRewardOf(change.Source) : null;
+        if (once is not null && session.OnceRewardClaimed(userId, once))
+        {
+            return Refuse(ReqCode.Received, "This reward was already received.");
+        }
         decimal after = balance + change.Delta;
         if (after < 0)
         {
@@ -126,6 +131,10 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         if (level is { } claimed)
         {
             session.ClaimLevelBonus(userId, claimed, atMs);
+        }
+        if (once is not null)
+        {
+            session.ClaimOnceReward(userId, once, atMs);
         }
         return new ChangeAnswer(ReqCode.Success, "success", after);
     }
@@ -172,6 +181,13 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         return match.Success && int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             ? level
             : null;
+    }
+
+    /// <summary>"achieveBuildEstate5" and its "_Double" name one achievement, paid once per player; null for other sources.</summary>
+    internal static string? OnceRewardOf(string source)
+    {
+        var match = OnceRewardSource().Match(source);
+        return match.Success ? match.Groups[1].Value : null;
     }
 
     private ReqCode? Admit(IStoreSession session, Admission admission) => Admit(session, admission, out _);
@@ -242,6 +258,9 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
 
     [GeneratedRegex("^level([0-9]{1,9})(_Double)?$", RegexOptions.CultureInvariant)]
     private static partial Regex LevelSource();
+
+    [GeneratedRegex("^(achieve[A-Za-z]{1,40}[0-9]{1,9})(_Double)?$", RegexOptions.CultureInvariant)]
+    private static partial Regex OnceRewardSource();
 }
 
 /// <summary>A checked change: a signed exact amount, its reason and the client's request id, if any.</summary>

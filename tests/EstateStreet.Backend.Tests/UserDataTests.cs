@@ -124,6 +124,29 @@ public sealed class UserDataTests(UserDataServer server) : BackendTest<UserDataS
     }
 
     [Fact]
+    public async Task An_achievement_reward_is_paid_once_per_player_and_a_refusal_leaves_it_payable()
+    {
+        string userId = await Api.RegisterAsync();
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1000)).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 400)).Code);
+        // Over today's limit: refused, and nothing is claimed.
+        Assert.Equal(10022, (await Api.ChangeAsync(userId, 200, "achieveBuildEstate5_Double")).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 20, "achieveBuildEstate5")).Code);
+        Assert.Equal(10020, (await Api.ChangeAsync(userId, 40, "achieveBuildEstate5_Double")).Code);
+        Assert.Equal(10020, (await Api.ChangeAsync(userId, 20, "achieveBuildEstate5")).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 20, "achieveTaps500")).Code);
+        // Sources that only look alike are not achievements.
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1, "achieveTaps500x")).Code);
+        Assert.Equal(0, (await Api.ChangeAsync(userId, 1, "achieveTaps500x")).Code);
+        Assert.Equal(1442m, await Api.BalanceAsync(userId));
+        Assert.Equal(1, Ledger.Count(Server.Database,
+            "SELECT COUNT(*) FROM ledger WHERE user_id = @u AND source LIKE 'achieveBuildEstate5%'", ("@u", userId)));
+
+        string other = await Api.RegisterAsync();
+        Assert.Equal(0, (await Api.ChangeAsync(other, 40, "achieveBuildEstate5_Double")).Code);
+    }
+
+    [Fact]
     public async Task A_refused_level_bonus_can_still_be_paid_later()
     {
         string userId = await Api.RegisterAsync();

@@ -45,6 +45,49 @@ public class GemOutboxKillTests
         Assert.False(reader.Read(), "and only once");
     }
 
+    [Fact]
+    public async Task A_gem_achievement_collected_before_a_kill_is_paid_once_and_a_restored_save_cannot_collect_it_again()
+    {
+        await using var service = await OnlineService.StartAsync();
+        using var temp = new TempFolder();
+        var settings = temp["settings.db"];
+        service.AnswersToLose = int.MaxValue;
+
+        // Killed between Collect and the service's answer, which is lost.
+        using (var first = Player.Start(settings, service.Relay.BaseUrl, "achieve"))
+        {
+            first.WaitFor(() => first.Said("PLAYER: collected") && Changes(service).Count >= 1, "the collected moment");
+            first.Kill();
+        }
+
+        service.AnswersToLose = 0;
+        using (var second = Player.Start(settings, service.Relay.BaseUrl, "run"))
+        {
+            second.WaitFor(() => second.Exited, "the second run to settle");
+            Assert.True(second.ExitCode == 0, second.Output);
+            Assert.True(second.Said("PLAYER: goals " + Environment.NewLine), second.Output);
+        }
+
+        // The same goal again, as a restored backup would offer it: the service refuses its source.
+        using (var third = Player.Start(settings, service.Relay.BaseUrl, "achieve-again"))
+        {
+            third.WaitFor(() => third.Exited, "the third run to settle");
+            Assert.True(third.ExitCode == 0, third.Output);
+            Assert.True(third.Said("PLAYER: goals " + Environment.NewLine), third.Output);
+        }
+
+        var ids = Changes(service).Select(c => c.GetProperty("requestId").GetString()).Distinct().ToList();
+        Assert.Equal(2, ids.Count);
+        using var connection = new SqliteConnection($"Data Source={service.DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT delta, source, request_id FROM ledger WHERE data_key = 'gem'";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read(), "the reward reached the ledger");
+        Assert.Equal(("20", "achieveTaps500", ids[0]), (reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        Assert.False(reader.Read(), "and only once");
+    }
+
     private static List<JsonElement> Changes(OnlineService service) =>
         [.. service.Relay.Received.Where(r => r.Path == OnlineService.ChangePath).Select(r => JsonDocument.Parse(r.Body).RootElement)];
 

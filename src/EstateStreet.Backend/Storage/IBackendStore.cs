@@ -55,6 +55,11 @@ public interface IStoreSession
 
     void ClaimLevelBonus(string userId, int level, long atMs);
 
+    /// <summary>Whether the once-per-player reward <paramref name="source"/> (an achievement's) was already paid.</summary>
+    bool OnceRewardClaimed(string userId, string source);
+
+    void ClaimOnceReward(string userId, string source, long atMs);
+
     decimal GetDailyGain(string userId, string dataKey, long day);
 
     void SetDailyGain(string userId, string dataKey, long day, decimal total);

@@ -167,6 +167,15 @@ internal static partial class SchemaDdl
         """
         CREATE INDEX withdrawals_by_decision ON withdrawals (status, decided_at_ms);
         """,
+        // Gem rewards paid once per player and source (the achievements' goals).
+        """
+        CREATE TABLE once_rewards (
+            user_id TEXT NOT NULL,
+            source TEXT NOT NULL,
+            created_at_ms {int64} NOT NULL,
+            PRIMARY KEY (user_id, source)
+        ){without_rowid};
+        """,
     ];
 
     /// <summary>The SQLite spellings.</summary>

@@ -113,6 +113,12 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
     public void ClaimLevelBonus(string userId, int level, long atMs) =>
         Write("INSERT INTO level_bonuses (user_id, level, created_at_ms) VALUES ($1, $2, $3)", userId, level, atMs);
 
+    public bool OnceRewardClaimed(string userId, string source) =>
+        Scalar("SELECT 1 FROM once_rewards WHERE user_id = $1 AND source = $2", userId, source) is not null;
+
+    public void ClaimOnceReward(string userId, string source, long atMs) =>
+        Write("INSERT INTO once_rewards (user_id, source, created_at_ms) VALUES ($1, $2, $3)", userId, source, atMs);
+
     public decimal GetDailyGain(string userId, string dataKey, long day) =>
         ToAmount(Scalar("SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3", userId, dataKey, day)) ?? 0m;
 

@@ -38,6 +38,9 @@ public sealed class GemOutbox(Settings settings, DebugLog log)
     /// <summary>Seconds before a change that got no answer, or a passing refusal, is sent again.</summary>
     public float RetryDelay { get; set; } = 3;
 
+    /// <summary>Hears every definitive answer: the change's request id and the service's code (0 when taken).</summary>
+    public event Action<string, int>? Answered;
+
     /// <summary>The stored changes, oldest first.</summary>
     public IReadOnlyList<GemChange> Pending => Read();
 
@@ -142,6 +145,7 @@ public sealed class GemOutbox(Settings settings, DebugLog log)
                 }
 
                 answered?.Invoke(reply.code == 0);
+                Answered?.Invoke(change.requestId, reply.code);
             });
         }
 

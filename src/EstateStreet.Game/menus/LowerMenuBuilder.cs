@@ -60,10 +60,13 @@ public static class LowerMenuBuilder
         }
 
         var buttons = entries.Where(e => e.Kind == MenuEntryKind.Button).ToList();
+
+        // More buttons share the bar's width.
+        var size = new Vector2(Math.Min(MenuButtonSize.X, (1080 - ((buttons.Count + 1) * Margin)) / Math.Max(1, buttons.Count)), MenuButtonSize.Y);
         for (var i = 0; i < buttons.Count; i++)
         {
-            var x = (i - ((buttons.Count - 1) / 2f)) * (MenuButtonSize.X + Margin);
-            var button = BuildMenuButton(menu.GameObject, services, panel, buttons[i], tabs.FindIndex(t => t.Label == buttons[i].Opens), x, Click);
+            var x = (i - ((buttons.Count - 1) / 2f)) * (size.X + Margin);
+            var button = BuildMenuButton(menu.GameObject, services, panel, buttons[i], tabs.FindIndex(t => t.Label == buttons[i].Opens), x, size, Click);
             buttons[i].ShowFromLevel?.Invoke(button);
         }
 
@@ -140,12 +143,15 @@ public static class LowerMenuBuilder
         return badge.GameObject;
     }
 
-    private static GameObject BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, MenuEntry entry, int opens, float x, Action click)
+    private static GameObject BuildMenuButton(GameObject menu, GameServices services, LowerMenuPanel panel, MenuEntry entry, int opens, float x, Vector2 size, Action click)
     {
         // Where the bar's button has always been: centred on the closed panel, 85 above the bottom; more share the bar.
-        var button = UiKit.Button(services, menu, "MenuButton", entry.Label, Palette.Primary, new Vector2(0.5f, 0), new Vector2(x, 85), MenuButtonSize, () =>
+        // A button that opens a tab keeps the bar's old name; one opening a screen of its own is named after it.
+        var name = entry.Opens is null ? entry.Label + "Button" : "MenuButton";
+        var button = UiKit.Button(services, menu, name, entry.Label, Palette.Primary, new Vector2(0.5f, 0), new Vector2(x, 85), size, () =>
         {
             click();
+            entry.OnClick?.Invoke();
             if (opens >= 0)
             {
                 panel.SelectTab(opens);
@@ -156,12 +162,21 @@ public static class LowerMenuBuilder
         {
             var icon = UiKit.Box(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(30, 8), new Vector2(90, 90));
             UiKit.Picture(icon, picture);
+            if (size.X < MenuButtonSize.X && button.GameObject.Find("Caption")?.GetComponent<RectTransform>() is { } caption)
+            {
+                caption.OffsetMin = caption.OffsetMin with { X = 120 };
+            }
         }
+
+        button.GameObject.GetComponentInChildren<Text>(includeInactive: true)?.BestFit = true;
 
         if (entry.Badge is not null)
         {
             var badge = Badge(button.GameObject, BadgeSize);
-            panel.Badge ??= badge;
+            if (entry.Opens is not null)
+            {
+                panel.Badge ??= badge;
+            }
             entry.Badge(badge);
         }
 

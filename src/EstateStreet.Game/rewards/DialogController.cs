@@ -60,8 +60,15 @@ public sealed class DialogController : Component
     /// <summary>True from an opening until its reward is paid.</summary>
     public bool IsOpen => !_paid;
 
-    /// <summary>Shows a reward of <paramref name="totalcoins"/> (decimal text); whatever was still open is replaced and can no longer be paid.</summary>
-    public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source)
+    /// <summary>The request id of the gem change the open dialog owes (stored with the opener's next save); null for none.</summary>
+    public string? Owed => _paid ? null : _owed?.Id;
+
+    /// <summary>
+    /// Shows a reward of <paramref name="totalcoins"/> (decimal text); whatever was still open is replaced and can no longer be paid.
+    /// <paramref name="claim"/> runs just before the reward is credited, so what it stores goes out in the credit's own save;
+    /// <paramref name="answered"/> hears whether the credit was taken (coins at once, gems when the service answers).
+    /// </summary>
+    public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source, Action? claim = null, Action<bool>? answered = null)
     {
         foreach (var (iconType, picture) in Icon)
         {
@@ -105,7 +112,8 @@ public sealed class DialogController : Component
                 return;
             }
 
-            Award(totalcoins, type, source, owed);
+            claim?.Invoke();
+            Award(totalcoins, type, source, owed, answered);
             CloseDialog();
             actionAfterClose?.Invoke();
         };
@@ -134,7 +142,8 @@ public sealed class DialogController : Component
                     return;
                 }
 
-                Award(StringMath.Mult(totalcoins, "2"), type, source + DoubleSuffix, owed);
+                claim?.Invoke();
+                Award(StringMath.Mult(totalcoins, "2"), type, source + DoubleSuffix, owed, answered);
                 CloseDialog();
                 actionAfterClose?.Invoke();
             });
@@ -160,24 +169,27 @@ public sealed class DialogController : Component
     /// Credits a reward: coins to the wallet as bonus coins, gems through the backend (as the owed change
     /// <paramref name="owed"/> when the opening stored one); then the matching burst.
     /// </summary>
-    public void Award(string count, AwardType type, string source, string? owed = null)
+    public void Award(string count, AwardType type, string source, string? owed = null, Action<bool>? answered = null)
     {
         switch (type)
         {
             case AwardType.Glod:
                 GameManager.Instance?.AddCoins(count, isMinus: false, isBonus: true);
                 Fx.Instance?.FxCoin(BurstSize);
+                answered?.Invoke(true);
                 break;
             case AwardType.Gem:
                 if (data is null)
                 {
                     Loop.Log.Error($"gem reward {count} from \"{source}\" not paid: no gem balance in the scene");
+                    answered?.Invoke(false);
                     return;
                 }
 
                 if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var gems))
                 {
                     Loop.Log.Error($"gem reward \"{count}\" from \"{source}\" not paid: not a whole number of gems");
+                    answered?.Invoke(false);
                     return;
                 }
 
@@ -187,9 +199,12 @@ public sealed class DialogController : Component
                     {
                         Fx.Instance?.FxGem(BurstSize);
                     }
+
+                    answered?.Invoke(ok);
                 });
                 break;
             default:
+                answered?.Invoke(false);
                 break;
         }
     }

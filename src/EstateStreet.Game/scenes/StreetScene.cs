@@ -1,4 +1,5 @@
 using System.Numerics;
+using EstateStreet.Achievements;
 using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Boosters;
@@ -7,6 +8,7 @@ using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Levels;
+using EstateStreet.Lottery;
 using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Promo;
@@ -60,18 +62,22 @@ public static class StreetScene
 
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         var houses = root.GetComponentInChildren<HouseController>();
+        // The estates' button stays in the middle of the bar, where the first hint points.
         LowerMenuBuilder.Build(root, services, manager, [
+            AchievementsBuilder.Entry(root, services, manager, houses),
             .. EstateMenuBuilder.Entries(services, houses),
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
+            LotteryBuilder.Entry(loop, services),
         ]);
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         var ads = AdsManagerBuilder.Build(root, services);
         RewardsBuilder.Build(loop, services, root);
 
-        // A due interstitial waits while the player is in a dialog or placing an estate.
-        ads.Busy.Add(() => settingsDialog.IsOpen || DialogController.Instance is { IsOpen: true } || MoveMode.Instance is { isActive: true } || houses is { IsPlacing: true });
+        // A due interstitial waits while the player is in a dialog or a form, placing an estate, or spinning the wheel.
+        ads.Busy.Add(() => settingsDialog.IsOpen || DialogController.Instance is { IsOpen: true } || MoveMode.Instance is { isActive: true } || houses is { IsPlacing: true }
+            || Lottery.Lottery.Instance is { Spinning: true } || cashout.Exchange?.Window?.ActiveSelf == true);
         RatePromptBuilder.Build(root, services, manager);
     }
 

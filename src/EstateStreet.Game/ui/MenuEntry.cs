@@ -35,6 +35,9 @@ public sealed class MenuEntry
     /// <summary>Buttons: the picture at the caption's left.</summary>
     public Texture? Icon { get; init; }
 
+    /// <summary>Buttons: what a click does besides opening <see cref="Opens"/> (a screen of the feature's own).</summary>
+    public Action? OnClick { get; init; }
+
     /// <summary>Buttons: the label of the tab a click opens the menu on.</summary>
     public string? Opens { get; init; }
 }

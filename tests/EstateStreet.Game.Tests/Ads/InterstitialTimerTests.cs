@@ -81,7 +81,7 @@ public class InterstitialTimerTests
     }
 
     [Fact]
-    public void In_the_street_the_reward_dialog_the_settings_dialog_move_mode_and_placing_mode_each_keep_interstitials_waiting()
+    public void In_the_street_the_reward_dialog_the_settings_dialog_move_mode_placing_mode_the_wheel_s_spin_and_the_exchange_form_each_keep_interstitials_waiting()
     {
         using var rig = new Estates.EstateRig();
         var busy = rig.Ads.Busy;
@@ -93,6 +93,26 @@ public class InterstitialTimerTests
         states.Add(busy.IsBusy);
         dialog.Collect!.OnClick.Invoke();
         rig.Host.RunFor(1);
+        states.Add(busy.IsBusy);
+
+        // The wheel from its spin until the prize is collected.
+        rig.Click(rig.Host.Loop.FindRoot("Game")!.FindPath("LowerMenu/Lucky wheelButton")!);
+        rig.Host.RunFor(0.4);
+        rig.Click(rig.Host.Loop.FindRoot("Lottery")!.FindPath("Window/Panel/FreeButton")!);
+        states.Add(busy.IsBusy);
+        for (var i = 0; i < 600 && !dialog.IsOpen; i++)
+        {
+            rig.Host.RunFor(0.05);
+        }
+        rig.Host.RunFor(0.4);
+        rig.Click(dialog.Collect!.GameObject);
+        rig.Host.RunFor(1);
+        states.Add(busy.IsBusy);
+
+        var exchange = EstateStreet.Cashout.CashoutScreens.Instance!.Exchange!.Window!;
+        exchange.SetActive(true);
+        states.Add(busy.IsBusy);
+        exchange.SetActive(false);
         states.Add(busy.IsBusy);
 
         var settings = rig.Host.Loop.Roots.Select(r => r.GetComponentInChildren<EstateStreet.Menus.SettingsDialog>(includeInactive: true)).First(d => d is not null)!;
@@ -111,7 +131,7 @@ public class InterstitialTimerTests
         rig.Controller.EnableContruct(false, -1);
         states.Add(busy.IsBusy);
 
-        Assert.Equal([true, false, true, false, true, false, true, false], states);
+        Assert.Equal([true, false, true, false, true, false, true, false, true, false, true, false], states);
     }
 
     private static (AdsManager Ads, List<double> Times) Installed(RulesRig rig)
