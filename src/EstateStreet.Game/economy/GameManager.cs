@@ -120,10 +120,15 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     /// <summary>Shows a tutorial step by its number; null while the scene has no tutorial.</summary>
     public Action<int>? ShowTutorial { get; set; }
 
-    /// <summary>The short money text: beyond six digits the last three, six or nine go and "M", "B" or "T" follows; one "," before the last three left.</summary>
+    /// <summary>The money text; with exact amounts every digit, grouped by threes. The short money text: beyond six digits the last three, six or nine go and "M", "B" or "T" follows; one "," before the last three left.</summary>
     public static string StringToCurrentcy(string c, bool w)
     {
         var digits = StringMath.clearZeros(c);
+        if (AmountStyle.Current is { Exact: true })
+        {
+            return (w ? "$" : "") + AmountStyle.Grouped(digits);
+        }
+
         var (kept, suffix) = digits.Length switch
         {
             > 12 => (digits[..^9], "T"),
