@@ -55,4 +55,27 @@ public sealed class AmountStyle
 
         return builder.ToString();
     }
+
+    /// <summary>
+    /// <paramref name="text"/> for <paramref name="label"/>: as it stands while it fits on one line at the label's
+    /// smallest type, otherwise broken after a group separator into as few even lines as fit the label's width.
+    /// </summary>
+    public static string Wrapped(Text label, string text)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(text);
+        var width = label.RectTransform.Size.X;
+        label.Content = text;
+        var smallest = label.PreferredWidth * (label.MinFontSize / label.FontSize);
+        if (width <= 0 || smallest <= width || !text.Contains(',', StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        var groups = text.Split(',');
+        var lines = (int)Math.Ceiling(smallest / width);
+        var perLine = (int)Math.Ceiling(groups.Length / (double)lines);
+        var parts = groups.Chunk(perLine).Select(chunk => string.Join(",", chunk));
+        return string.Join(",\n", parts);
+    }
 }

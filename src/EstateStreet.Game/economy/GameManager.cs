@@ -36,6 +36,7 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
 
     private Tween? _coinPop;
     private bool _coinsShown;
+    private string? _coinsText;
 
     /// <summary>The live game scene's manager, or null outside it.</summary>
     public static GameManager? Instance => LoopSingletons.Current?.Get<GameManager>();
@@ -205,18 +206,34 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
         }
 
         var text = StringToCurrentcy(StringMath.clearZeros(totalCoins), false);
-        if (text == valueCoins.Content && _coinsShown)
+        if (text == _coinsText && _coinsShown)
         {
             return;
         }
 
+        _coinsText = text;
         valueCoins.Content = text;
+        if (AmountStyle.Current is { Exact: true })
+        {
+            valueCoins.Content = AmountStyle.Wrapped(valueCoins, text);
+        }
+
         if (_coinsShown)
         {
             Pop(valueCoins.RectTransform);
         }
 
         _coinsShown = true;
+    }
+
+    /// <summary>Writes every amount on show again, after the way amounts are written changed.</summary>
+    public void RefreshAmounts()
+    {
+        UpdateCoins();
+        EstateMenuRefresh?.Invoke();
+        ManagerMenuRefresh?.Invoke();
+        RefreshBosster();
+        UpdateForNextLevel();
     }
 
     /// <summary>Shows the gem text in the gem counter as it stands.</summary>

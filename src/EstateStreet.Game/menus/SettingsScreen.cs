@@ -18,7 +18,7 @@ public static class SettingsScreen
     public const int SortOrder = 20;
     public const float ButtonSize = 130;
     public const float PanelWidth = 900;
-    public const float PanelHeight = 780;
+    public const float PanelHeight = 930;
     public const float RowHeight = 150;
 
     /// <summary>Builds everything under the game scene's canvas object; the gear button sits <paramref name="aboveBottom"/> up from the bottom at the right.</summary>
@@ -103,6 +103,8 @@ public static class SettingsScreen
                 }
             });
         }
+
+        DisplayScreen.Build(panel.GameObject, services, sound, 170 + (3 * (RowHeight + 20)));
 
         var version = UiKit.Box(panel.GameObject, "Version", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(700, 50));
         UiKit.Label(version, $"Version {services.Application.Version}", UiKit.SmallSize, Palette.TextDark.WithAlpha(0.55f));
