@@ -36,6 +36,7 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
 
     private Tween? _coinPop;
     private bool _coinsShown;
+    private string? _coinsText;
 
     /// <summary>The live game scene's manager, or null outside it.</summary>
     public static GameManager? Instance => LoopSingletons.Current?.Get<GameManager>();
@@ -120,10 +121,15 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     /// <summary>Shows a tutorial step by its number; null while the scene has no tutorial.</summary>
     public Action<int>? ShowTutorial { get; set; }
 
-    /// <summary>The short money text: beyond six digits the last three, six or nine go and "M", "B" or "T" follows; one "," before the last three left.</summary>
+    /// <summary>The money text; with exact amounts every digit, grouped by threes. The short money text: beyond six digits the last three, six or nine go and "M", "B" or "T" follows; one "," before the last three left.</summary>
     public static string StringToCurrentcy(string c, bool w)
     {
         var digits = StringMath.clearZeros(c);
+        if (AmountStyle.Current is { Exact: true })
+        {
+            return (w ? "$" : "") + AmountStyle.Grouped(digits);
+        }
+
         var (kept, suffix) = digits.Length switch
         {
             > 12 => (digits[..^9], "T"),
@@ -200,18 +206,34 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
         }
 
         var text = StringToCurrentcy(StringMath.clearZeros(totalCoins), false);
-        if (text == valueCoins.Content && _coinsShown)
+        if (text == _coinsText && _coinsShown)
         {
             return;
         }
 
+        _coinsText = text;
         valueCoins.Content = text;
+        if (AmountStyle.Current is { Exact: true })
+        {
+            valueCoins.Content = AmountStyle.Wrapped(valueCoins, text);
+        }
+
         if (_coinsShown)
         {
             Pop(valueCoins.RectTransform);
         }
 
         _coinsShown = true;
+    }
+
+    /// <summary>Writes every amount on show again, after the way amounts are written changed.</summary>
+    public void RefreshAmounts()
+    {
+        UpdateCoins();
+        EstateMenuRefresh?.Invoke();
+        ManagerMenuRefresh?.Invoke();
+        RefreshBosster();
+        UpdateForNextLevel();
     }
 
     /// <summary>Shows the gem text in the gem counter as it stands.</summary>

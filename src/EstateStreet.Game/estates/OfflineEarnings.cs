@@ -20,11 +20,14 @@ public static class OfflineEarnings
     public const ulong Cap = 100_000_000;
 
     /// <summary>The offer for <paramref name="secondsAway"/> at <paramref name="revenueBase"/> a second; a product past 64 bits saturates, so the cap still holds.</summary>
-    public static ulong Amount(long secondsAway, ulong revenueBase, float multiplier)
+    public static ulong Amount(long secondsAway, ulong revenueBase, float multiplier) => Work(secondsAway, revenueBase, multiplier).Amount;
+
+    /// <summary>The offer with the figures it was worked out from.</summary>
+    public static OfflineReceipt Work(long secondsAway, ulong revenueBase, float multiplier)
     {
         if (secondsAway <= 0 || revenueBase == 0)
         {
-            return 0;
+            return new OfflineReceipt(secondsAway, revenueBase, Share, multiplier, 0, Cap, 0);
         }
 
         var seconds = (ulong)secondsAway;
@@ -33,12 +36,8 @@ public static class OfflineEarnings
         amount *= multiplier;
 
         // Checked before the cast: a float beyond 64 bits (or NaN) has no defined whole value.
-        if (!(amount >= 1))
-        {
-            return 0;
-        }
-
-        return amount >= Cap ? Cap : (ulong)amount;
+        ulong paid = !(amount >= 1) ? 0 : amount >= Cap ? Cap : (ulong)amount;
+        return new OfflineReceipt(secondsAway, revenueBase, Share, multiplier, float.IsNaN(amount) ? 0 : amount, Cap, paid);
     }
 
     /// <summary>Makes <paramref name="houses"/> pay the time away after its start-up placement, at most once.</summary>
@@ -65,7 +64,8 @@ public static class OfflineEarnings
             return true;
         }
 
-        var amount = Amount(manager.lastTimeEarn, manager.lastCoinEarn, houses.GetRevenueCoefficient(false));
+        var receipt = Work(manager.lastTimeEarn, manager.lastCoinEarn, houses.GetRevenueCoefficient(false));
+        var amount = receipt.Amount;
         if (amount == 0)
         {
             manager.lastCoinEarn = 0;
@@ -84,6 +84,7 @@ public static class OfflineEarnings
         manager.lastTimeEarn = 0;
 
         dialog.OpenDialog(Title, amount.ToString(CultureInfo.InvariantCulture), null, AwardType.Glod, "");
+        dialog.ShowDetails(receipt.Describe());
         SoundController.Instance?.PlayFX(Sound);
         manager.lastCoinEarn = 0;
         return true;

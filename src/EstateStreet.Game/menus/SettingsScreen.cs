@@ -18,7 +18,7 @@ public static class SettingsScreen
     public const int SortOrder = 20;
     public const float ButtonSize = 130;
     public const float PanelWidth = 900;
-    public const float PanelHeight = 900;
+    public const float PanelHeight = 1050;
     public const float RowHeight = 150;
 
     /// <summary>
@@ -115,6 +115,8 @@ public static class SettingsScreen
                 }
             });
         }
+
+        DisplayScreen.Build(panel.GameObject, services, sound, 170 + (3 * (RowHeight + 20)));
 
         var version = UiKit.Box(panel.GameObject, "Version", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(700, 50));
         UiKit.Label(version, $"Version {services.Application.Version}", UiKit.SmallSize, Palette.TextDark.WithAlpha(0.55f));

@@ -39,6 +39,11 @@ public static class DialogBuilder
         var amountText = UiKit.Label(amount, "", UiKit.CounterSize * 1.3f, Palette.TextDark, TextAnchor.MiddleLeft, bold: true);
         amountText.BestFit = true;
 
+        // How an amount was worked out (the offline receipt), between the amount and the buttons.
+        var details = UiKit.Box(panel.GameObject, "Details", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(820, 140));
+        var detailsText = UiKit.Label(details, "", 30, Palette.TextDark.WithAlpha(0.8f));
+        detailsText.BestFit = true;
+
         // The gems' money worth, at the gem counter's own rate and through its own conversion.
         var money = UiKit.Box(panel.GameObject, "Money", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(600, 60));
         var moneyText = UiKit.Label(money, "", UiKit.SmallSize, Palette.TextDark);
@@ -71,6 +76,7 @@ public static class DialogBuilder
             Panel = panel,
             Title = titleText,
             TotalCoins = amountText,
+            Details = detailsText,
             Collect = collect,
             CollectX3 = doubled,
             closeDialog = [closeButton],

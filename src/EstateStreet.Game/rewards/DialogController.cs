@@ -37,6 +37,9 @@ public sealed class DialogController : Component
 
     public Text? TotalCoins { get; set; }
 
+    /// <summary>Small print under the amount saying how it was worked out; empty unless the opener fills it.</summary>
+    public Text? Details { get; set; }
+
     public Button? Collect { get; set; }
 
     public Button? CollectX3 { get; set; }
@@ -101,6 +104,7 @@ public sealed class DialogController : Component
         }
 
         Title?.Content = title;
+        Details?.Content = "";
         TotalCoins?.Content = GameManager.StringToCurrentcy(totalcoins, false);
 
         var opening = ++_opening;
@@ -151,6 +155,9 @@ public sealed class DialogController : Component
 
         Show();
     }
+
+    /// <summary>Shows <paramref name="text"/> under the amount of the opening just made.</summary>
+    public void ShowDetails(string text) => Details?.Content = text;
 
     /// <summary>Scales the panel out and hides the dialog.</summary>
     public void CloseDialog()

@@ -56,6 +56,44 @@ public sealed class OfflineEarningsTests
         Assert.Equal(progress, rig.Manager.totalLevelProcess);
     }
 
+    // An uncapped and a capped absence: the receipt under the amount carries the figures the payment used.
+    [Theory]
+    [InlineData(3600L, 100UL, 1.5f, 216_000UL, "Away 1h 00m at $100 a second\nx 40 % offline share x 1.5 managers\n= 216,000")]
+    [InlineData(1_000_000L, 1000UL, 1.0f, 100_000_000UL, "Away 277h 46m at $1,000 a second\nx 40 % offline share x 1 managers\n= 400,000M, capped at 100,000M")]
+    [InlineData(95L, 7UL, 2.0f, 532UL, "Away 1m 35s at $7 a second\nx 40 % offline share x 2 managers\n= 532")]
+    public void TheReceiptShowsTheFiguresThePaymentUsed(long seconds, ulong revenueBase, float multiplier, ulong paid, string receipt)
+    {
+        using var rig = new EstateRig(onStart: r =>
+        {
+            r.Manager.lastTimeEarn = seconds;
+            r.Manager.lastCoinEarn = revenueBase;
+            r.Controller.Managers = building => building ? 0f : multiplier;
+        });
+        rig.Host.RunFor(0.3);
+        var worked = OfflineEarnings.Work(seconds, revenueBase, multiplier);
+        Assert.Equal((seconds, revenueBase, multiplier, paid), (worked.SecondsAway, worked.IncomePerSecond, worked.Multiplier, worked.Amount));
+        Assert.Equal(paid == OfflineEarnings.Cap, worked.Capped);
+        Assert.Equal(receipt, Dialog.Details!.Content);
+
+        var coins = rig.Coins;
+        rig.Click(Dialog.Collect!.GameObject);
+        Assert.Equal(StringMath.Add(coins, paid.ToString(System.Globalization.CultureInfo.InvariantCulture)), rig.Coins);
+    }
+
+    [Fact]
+    public void OtherRewardsOpenWithoutAReceipt()
+    {
+        using var rig = new EstateRig(onStart: r =>
+        {
+            r.Manager.lastTimeEarn = 3600;
+            r.Manager.lastCoinEarn = 100;
+        });
+        rig.Host.RunFor(0.3);
+        Assert.NotEqual("", Dialog.Details!.Content);
+        Dialog.OpenDialog("Level up", "500", null, AwardType.Glod, "level");
+        Assert.Equal("", Dialog.Details!.Content);
+    }
+
     [Fact]
     public void ALongAbsenceIsOfferedAtTheCap()
     {

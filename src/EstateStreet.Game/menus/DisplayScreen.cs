@@ -1,0 +1,88 @@
+using System.Numerics;
+using EstateStreet.Art;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+using EstateStreet.Sound;
+using EstateStreet.UI;
+
+namespace EstateStreet.Menus;
+
+/// <summary>
+/// The settings' display section: a "Display" row on the settings panel opens a panel of its own with the
+/// switches for how the game writes and draws things ("Exact amounts"). Each switch is stored and applied at once.
+/// </summary>
+public static class DisplayScreen
+{
+    public const string CanvasName = "Display";
+    public const int SortOrder = SettingsScreen.SortOrder + 1;
+    public const float PanelWidth = 900;
+    public const float PanelHeight = 900;
+    public const float RowHeight = 120;
+
+    /// <summary>Adds the entry row to <paramref name="settingsPanel"/> at <paramref name="top"/> from its top, and builds the display panel.</summary>
+    public static SettingsDialog Build(GameObject settingsPanel, GameServices services, SoundController sound, float top)
+    {
+        ArgumentNullException.ThrowIfNull(settingsPanel);
+        ArgumentNullException.ThrowIfNull(services);
+        var loop = settingsPanel.Loop;
+        var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
+        var dialog = canvas.GameObject.AddComponent(new SettingsDialog());
+
+        var entry = UiKit.Button(services, settingsPanel, "Display", "Display", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(800, RowHeight));
+        entry.OnClick.AddListener(() =>
+        {
+            sound.PlayFX("click");
+            dialog.Open();
+        });
+
+        var window = UiKit.Fill(canvas.GameObject, "Window");
+        var dim = UiKit.Fill(UiKit.Fill(window.GameObject, "Dim"), Palette.TextDark.WithAlpha(SettingsDialog.DimAlpha), receivesEvents: true);
+        var panel = UiKit.Box(window.GameObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+        UiKit.Picture(panel, services.Art.Panel((int)PanelWidth, (int)PanelHeight), receivesEvents: true);
+        var title = UiKit.Box(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(640, 80));
+        UiKit.Label(title, "Display", UiKit.TitleSize, Palette.TextDark, bold: true);
+        var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-24, -24), new Vector2(110, 110));
+        UiKit.Picture(close, services.Art.CloseButton(110), receivesEvents: true);
+        close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>
+        {
+            sound.PlayFX("click");
+            dialog.Close();
+        });
+
+        var settings = services.Settings;
+        var style = AmountStyle.Of(loop, settings);
+        var exact = Switch(panel.GameObject, services, "ExactAmounts", "Exact amounts", 0, style.Exact);
+        exact.OnValueChanged.AddListener(on =>
+        {
+            style.Exact = on;
+            settings.SetInt(AmountStyle.ExactKey, on ? 1 : 0);
+            settings.Save();
+            GameManager.Instance?.RefreshAmounts();
+            sound.PlayFX("click");
+        });
+
+        dialog.Window = window.GameObject;
+        dialog.Panel = panel;
+        dialog.Dim = dim;
+        window.GameObject.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>A row that flips its switch wherever it is clicked: the caption at the left, the box with its tick at the right.</summary>
+    internal static Toggle Switch(GameObject panel, GameServices services, string name, string caption, int index, bool isOn)
+    {
+        var row = UiKit.Box(panel, name, new Vector2(0.5f, 1), new Vector2(0, -160 - (index * (RowHeight + 16))), new Vector2(800, RowHeight));
+        UiKit.Fill(row, Palette.PanelEdge.WithAlpha(0.45f), cornerRadius: 32, receivesEvents: true);
+        var label = UiKit.Box(row.GameObject, "Label", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(600, 80));
+        UiKit.Label(label, caption, UiKit.RowSize, Palette.TextDark, TextAnchor.MiddleLeft, bold: true);
+
+        var box = UiKit.Box(row.GameObject, "Box", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 96));
+        var background = UiKit.Picture(box, services.Art.SwitchBox(96), Palette.Disabled);
+        var tick = UiKit.Picture(UiKit.Fill(box.GameObject, "Tick", 9, 12, 9, 5), services.Art.Tick(78));
+        var toggle = row.GameObject.AddComponent(new Toggle());
+        toggle.SetIsOnWithoutNotify(isOn);
+        row.GameObject.AddComponent(new ToggleTab { Checkmark = tick, Background = background });
+        tick.Enabled = isOn;
+        return toggle;
+    }
+}
