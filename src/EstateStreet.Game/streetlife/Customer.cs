@@ -41,7 +41,9 @@ public sealed class Customer : StreetSpawner
                 (false, true) => (door, XOf(XLeft)),
                 (false, false) => (XOf(XRight), door),
             };
-            mover.Gif!.lstSprite = to > from ? look.Right : look.Left;
+            var frames = to > from ? look.Right : look.Left;
+            mover.Gif!.lstSprite = frames;
+            mover.Image.Texture = frames.Count > 0 ? frames[0] : null; // at once, not at the cycle's next turn
             mover.Launch(from, to, WalkY, now, travel, fadeFrom: travel - 0.5f);
         }
 
