@@ -7,7 +7,7 @@ using EstateStreet.Benchmarks.Settings;
 //   settings      main-thread cost of one payout save, beside a store that rewrites a whole JSON file
 //   stringmath    StringMath's arithmetic beside BigInteger, with and without its parse and format
 //   settings-lag  time from Save to durable commit at 1,000 and 5,000 saves a second (--seconds N, --dir PATH)
-//   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance (--warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced)
+//   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance (--warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced, --no-street-life)
 //   render        frame rate of the engine's renderer against a bare raylib loop (--seconds N, --textures N); needs a display
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display
 // Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
