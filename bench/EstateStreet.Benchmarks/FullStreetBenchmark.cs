@@ -8,6 +8,7 @@ using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
+using EstateStreet.StreetLife;
 
 namespace EstateStreet.Benchmarks;
 
@@ -21,6 +22,7 @@ namespace EstateStreet.Benchmarks;
 /// a 99th percentile under 4 ms. --menu-open measures with the lower menu open on the managers' tab. --video plays a
 /// looping clip on the street's promotion card, decoded by ffmpeg; --paced steps the frames at 60 a wall-clock second,
 /// as the window does (--video implies it, so the clip plays at its own speed): compare --video with --paced alone.
+/// --no-street-life switches the cars, boats, walkers and clouds off, to compare the street with and without them.
 /// </summary>
 internal static class FullStreetBenchmark
 {
@@ -38,6 +40,7 @@ internal static class FullStreetBenchmark
         var menuOpen = false;
         var video = false;
         var paced = false;
+        var streetLife = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -53,6 +56,9 @@ internal static class FullStreetBenchmark
                     continue;
                 case "--paced":
                     paced = true;
+                    continue;
+                case "--no-street-life":
+                    streetLife = false;
                     continue;
             }
 
@@ -71,7 +77,7 @@ internal static class FullStreetBenchmark
                     seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced");
+                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced, --no-street-life");
                     return 2;
             }
         }
@@ -80,7 +86,7 @@ internal static class FullStreetBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            return Measure(folder, warmup, seconds, booster, menuOpen, video, paced);
+            return Measure(folder, warmup, seconds, booster, menuOpen, video, paced, streetLife);
         }
         finally
         {
@@ -88,7 +94,7 @@ internal static class FullStreetBenchmark
         }
     }
 
-    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen, bool video, bool paced)
+    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen, bool video, bool paced, bool streetLife)
     {
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var log = DebugLog.Silent;
@@ -101,6 +107,15 @@ internal static class FullStreetBenchmark
         var services = new GameServices(settings, new Application(loop, folder), new ArtKit(folder, log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), clock, log));
         GameScenes.Register(loop, services);
         loop.Scenes.Load(SceneNames.Game);
+        if (!streetLife)
+        {
+            // The street as it was before its scenery moved: every lane switched off with all it holds.
+            foreach (var spawner in loop.FindRoot("Game")?.GetComponentsInChildren<StreetSpawner>() ?? [])
+            {
+                spawner.Lane?.GameObject.SetActive(false);
+            }
+        }
+
         var playing = video ? VideoStreet.Start(loop, folder) : null;
         if (video && playing is null)
         {
@@ -136,6 +151,7 @@ internal static class FullStreetBenchmark
         var ticks = new long[frames];
         var busy = new bool[frames];
         var collected = new bool[frames];
+        var bytes = new long[frames];
 
         // Stamps after each phase's existing systems: input, then updates with routines (the payouts) and tweens, then late updates and the end of the frame.
         var stamps = new long[frames, 3];
@@ -156,9 +172,11 @@ internal static class FullStreetBenchmark
             var start = Stopwatch.GetTimestamp();
             var writes = settings.CoinWrites;
             var gcs = GC.CollectionCount(0);
+            var allocatedAt = GC.GetAllocatedBytesForCurrentThread();
             frame = f;
             loop.Step(FrameSeconds);
             ticks[f] = Stopwatch.GetTimestamp() - start;
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocatedAt;
             busy[f] = settings.CoinWrites != writes;
             collected[f] = GC.CollectionCount(0) != gcs;
             for (var k = 2; k > 0; k--)
@@ -170,6 +188,9 @@ internal static class FullStreetBenchmark
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var travelling = Travelling(loop);
+        var quietBytes = bytes.Where((_, f) => !busy[f]).ToArray();
+        var quietAllocating = quietBytes.Count(b => b > 0);
         var collections = GC.CollectionCount(0) - gcBefore;
         var payouts = settings.CoinWrites - payoutsBefore;
         var payoutFrames = ticks.Where((_, f) => busy[f]).ToArray();
@@ -198,18 +219,25 @@ internal static class FullStreetBenchmark
         var p99 = Milliseconds(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
         var worst = Milliseconds(ticks[^1]);
         var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "")
-            + (playing is not null ? ", a 480x240 30 fps clip playing on the promotion card" : "") + (paced ? ", paced at 60 frames a second" : "");
+            + (playing is not null ? ", a 480x240 30 fps clip playing on the promotion card" : "") + (paced ? ", paced at 60 frames a second" : "")
+            + (streetLife ? $", street life on ({travelling} travelling at the end)" : ", street life off");
         Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
         Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
         Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {Median(payoutFrames):0.000} ms; frames without: median {Median(quietFrames):0.000} ms");
         Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
         Console.WriteLine($"  one payout, by part: {parts}");
         Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections");
+        Console.WriteLine($"  frames without payouts: {quietBytes.Sum() / Math.Max(1, quietBytes.Length):N0} bytes a frame on average, {quietAllocating} of {quietBytes.Length} allocating anything");
         if (playing is not null)
         {
             var reads = playing.Reads - videoReads;
             Console.WriteLine($"  video: frame hand-off and copy on the main thread {Milliseconds(playing.ReadTicks - videoTicks) / Math.Max(1, reads):0.000} ms a frame over {reads} frames"
                 + $" (budget {FrameSeconds * 1000:0.0} ms); {playing.Shown} video frames shown, {playing.Dropped} dropped as late, {playing.Held} frames held waiting for the decoder");
+        }
+
+        if (streetLife)
+        {
+            Console.WriteLine($"  {StreetLifeAlone(folder, clock, seconds)}");
         }
 
         var saved = stored == balance;
@@ -322,6 +350,66 @@ internal static class FullStreetBenchmark
         });
         return $"all {houses.Count} estates' OnClick {street:0.000} ms, the frame after them {Median(after):0.000} ms; House.OnClick {whole:0.000} ms, of which AddCoins {addCoins:0.000} ms, of which the estate menu's redraw of {controller.itemHouses.Count} rows {menu:0.000} ms and the store's set-and-save {save:0.000} ms";
     }
+
+    /// <summary>
+    /// The lanes by themselves on a short street, every one of them on screen, after a minute of warm-up: what they
+    /// allocate a frame, which the whole street's own allocation (tens of kilobytes a frame, varying run to run)
+    /// would hide.
+    /// </summary>
+    private static string StreetLifeAlone(string folder, SteppedClock clock, double seconds)
+    {
+        var loop = new EngineLoop(clock, new SystemRandom(99), DebugLog.Silent);
+        var services = new GameServices(new EstateStreet.Engine.MemorySettings(), new Application(loop, folder), new ArtKit(folder, DebugLog.Silent), new FileAnalytics(Path.Combine(folder, "analytics-alone.jsonl"), clock, DebugLog.Silent));
+        var canvas = EstateStreet.UI.UiKit.Canvas(loop, "Alone");
+        var content = EstateStreet.UI.UiKit.Band(canvas.GameObject, "Content", 0, StreetLayout.ContentHeight(1));
+        using (loop.BeginBuild())
+        {
+            StreetLifeBuilder.Build(content, services, openX5Offer: null);
+        }
+
+        Step(loop, clock, 60);
+        var frames = (int)Math.Round(seconds / FrameSeconds);
+        var spawners = canvas.GameObject.GetComponentsInChildren<StreetSpawner>();
+        long Allocated(out int most)
+        {
+            most = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < frames; f++)
+            {
+                clock.Advance(FrameSeconds);
+                loop.Step(FrameSeconds);
+                most = Math.Max(most, Travelling(spawners));
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var on = Allocated(out var sent);
+
+        // The same loop with the lanes switched off: what the engine's frame costs by itself.
+        foreach (var spawner in spawners)
+        {
+            spawner.Lane?.GameObject.SetActive(false);
+        }
+
+        Step(loop, clock, 1);
+        var off = Allocated(out _);
+        loop.DestroyImmediate(canvas.GameObject);
+        return $"street life alone, every lane on screen: {on} bytes over {frames} frames with up to {sent} travelling at once, {off} with the lanes off: {(double)(on - off) / frames:0.##} bytes a frame for the street life";
+    }
+
+    private static int Travelling(List<StreetSpawner> spawners)
+    {
+        var count = 0;
+        foreach (var spawner in spawners)
+        {
+            count += spawner.Travelling;
+        }
+
+        return count;
+    }
+
+    private static int Travelling(EngineLoop loop) => loop.FindRoot("Game")?.GetComponentsInChildren<StreetSpawner>().Sum(s => s.Travelling) ?? 0;
 
     private static void Stamp(long[,] stamps, int frame, int phase)
     {

@@ -24,13 +24,17 @@ public static class LayoutRebuilder
             return;
         }
 
-        foreach (var child in obj.Children)
+        // Index loops throughout: this pass visits every object twice a frame, and an interface enumerator per visit
+        // would make the street allocate in proportion to everything on it.
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Calculate(child, axis);
+            Calculate(children[i], axis);
         }
 
-        foreach (var component in obj.Components)
+        for (var c = 0; c < obj.Components.Count; c++)
         {
+            var component = obj.Components[c];
             if (component is ILayoutElement element && component.IsActiveAndEnabled)
             {
                 if (axis == RectAxis.Horizontal)
@@ -52,25 +56,28 @@ public static class LayoutRebuilder
             return;
         }
 
-        foreach (var component in obj.Components)
+        for (var c = 0; c < obj.Components.Count; c++)
         {
+            var component = obj.Components[c];
             if (component is ILayoutSelfController self && component.IsActiveAndEnabled)
             {
                 Apply(self, axis);
             }
         }
 
-        foreach (var component in obj.Components)
+        for (var c = 0; c < obj.Components.Count; c++)
         {
+            var component = obj.Components[c];
             if (component is ILayoutController controller and not ILayoutSelfController && component.IsActiveAndEnabled)
             {
                 Apply(controller, axis);
             }
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            SetLayout(child, axis);
+            SetLayout(children[i], axis);
         }
     }
 

@@ -13,6 +13,8 @@ namespace EstateStreet.Promo;
 public sealed class GifImage : Component
 {
     private RoutineHandle? _frames;
+    private Wait? _frameWait;
+    private float _frameWaitSeconds = float.NaN;
 
     /// <summary>Seconds each frame stays on screen.</summary>
     public float timeWait { get; set; } = 0.05f;
@@ -95,7 +97,7 @@ public sealed class GifImage : Component
                     sp.Texture = frame;
                 }
 
-                yield return Wait.Seconds(timeWait);
+                yield return FrameWait();
             }
 
             i++;
@@ -122,6 +124,18 @@ public sealed class GifImage : Component
                 ChangeAnpha((count - i) / 10f);
             }
         }
+    }
+
+    /// <summary>One wait object per interval, not one per frame: the street's walkers turn their frames all game long.</summary>
+    private Wait FrameWait()
+    {
+        if (_frameWait is null || _frameWaitSeconds != timeWait)
+        {
+            _frameWait = Wait.Seconds(timeWait);
+            _frameWaitSeconds = timeWait;
+        }
+
+        return _frameWait;
     }
 
     private IEnumerator FadeOut()

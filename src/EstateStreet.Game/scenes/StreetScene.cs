@@ -13,6 +13,7 @@ using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Promo;
 using EstateStreet.Rewards;
+using EstateStreet.StreetLife;
 using EstateStreet.UI;
 
 namespace EstateStreet.Scenes;
@@ -101,6 +102,9 @@ public static class StreetScene
 
         // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
         OfflineEarnings.Attach(HouseControllerBuilder.Build(content, services, Catalogue.Create()), services.Settings);
+
+        // Cars, boats, walkers and drifting clouds; the special boat's tap has no x5 offer to open yet.
+        StreetLifeBuilder.Build(content, services, openX5Offer: boat => ProfitWindows.Instance?.EnableX5Profit(boat));
 
         // Clouds hang from the top of the street, so they stay in the sky as floors are added.
         foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })

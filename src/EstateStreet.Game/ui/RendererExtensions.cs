@@ -28,8 +28,10 @@ public static class RendererExtensions
         // The screen's edges count as on it, so a rectangle that exactly fills the screen is fully visible.
         var screen = new Rect(0, 0, camera.PixelWidth, camera.PixelHeight);
         var visible = 0;
-        foreach (var corner in worldCorners)
+        // An index loop: the street's spawners count every few seconds and must not allocate an enumerator.
+        for (var i = 0; i < worldCorners.Count; i++)
         {
+            var corner = worldCorners[i];
             var point = camera.WorldToScreenPoint(new Vector3(corner, 0));
             if (screen.Contains(new Vector2(point.X, point.Y)))
             {
