@@ -15,7 +15,16 @@ public sealed class LotteryTests : IDisposable
     private static readonly DateTimeOffset Evening = new(2026, 12, 23, 23, 59, 50, TimeSpan.Zero);
     private EstateRig _rig;
 
-    public LotteryTests() => _rig = new EstateRig();
+    public LotteryTests()
+    {
+        _rig = new EstateRig();
+        // The passing cars and walkers draw from the same random source as the wheel; the draws these tests queue are
+        // the wheel's.
+        foreach (var spawner in _rig.Host.Loop.FindRoot("Game")!.GetComponentsInChildren<EstateStreet.StreetLife.StreetSpawner>(includeInactive: true))
+        {
+            spawner.Enabled = false;
+        }
+    }
 
     private static Wheel Wheel => Wheel.Instance ?? throw new InvalidOperationException("no wheel");
 
