@@ -148,6 +148,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
             : Payback.Seconds(_offer, Payback.AddedIncome(type, manager?.bossterBill ?? 1, manager?.xxProfit ?? 1, controller.GetRevenueCoefficient(false)));
         CanBuy = PaybackSeconds is not null && Upgrade is { Interactable: true };
         PaybackLabel?.Content = PaybackSeconds is { } seconds ? Payback.Text(seconds) : "";
+        PaybackLabel?.GameObject.SetActive(!IsX10Offered);
     }
 
     /// <summary>Plays the upgrade sound, pays <paramref name="price"/>, raises the newest estate by <paramref name="addLevel"/> levels, saves and redraws.</summary>
@@ -171,7 +172,13 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
     }
 
     /// <summary>Offers ten levels for <paramref name="price"/> on the x10 button for 5 seconds, restarting a running offer.</summary>
-    public void CheckX10Upgrade(string price) => OfferX10(price, () => UpgradeTo(10, price));
+    public void CheckX10Upgrade(string price)
+    {
+        OfferX10(price, () => UpgradeTo(10, price));
+
+        // The offer narrows the text column past what the planner's line needs; the line is back at the first redraw without it.
+        PaybackLabel?.GameObject.SetActive(!IsX10Offered);
+    }
 
     /// <summary>Gives <paramref name="butToAdd"/> <paramref name="action"/> as its one action, dropping every earlier one.</summary>
     public static void AddListener(Button? butToAdd, Action action) => MenuList.SetAction(butToAdd, action);

@@ -44,10 +44,18 @@ public static class Payback
     /// <summary>"pays back in 3m 20s": whole seconds rounded up, in the two largest units that matter.</summary>
     public static string Text(double seconds) => "pays back in " + Duration(seconds);
 
-    /// <summary>A time span for people: "45s", "3m 20s", "2h 05m", "3d 4h".</summary>
+    /// <summary>Beyond this many days a payback is past any plan: it reads "999d+".</summary>
+    public const int MaxDays = 999;
+
+    /// <summary>A time span for people: "45s", "3m 20s", "2h 05m", "3d 4h", and "999d+" beyond.</summary>
     public static string Duration(double seconds)
     {
-        var whole = seconds >= long.MaxValue ? long.MaxValue : (long)Math.Ceiling(Math.Max(0, seconds));
+        if (!(seconds < (MaxDays + 1) * 86400.0))
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{MaxDays}d+");
+        }
+
+        var whole = (long)Math.Ceiling(Math.Max(0, seconds));
         return whole switch
         {
             < 60 => string.Create(CultureInfo.InvariantCulture, $"{whole}s"),

@@ -1,0 +1,619 @@
+using System.Diagnostics;
+using System.Globalization;
+using EstateStreet.Art;
+using EstateStreet.Boosters;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+using EstateStreet.Estates;
+using EstateStreet.Levels;
+using EstateStreet.Managers;
+using EstateStreet.Menus;
+using EstateStreet.Rewards;
+using EstateStreet.Scenes;
+
+namespace EstateStreet.Simulator;
+
+/// <summary>
+/// One strategy playing the real game scene headless: the same scene builders as the App, an in-memory store, no
+/// backend and no ads, on a clock that moves only when a frame is stepped. Purchases go through the menus' own
+/// buttons. Frames are a tenth of a second while anything runs on tenths (construction, the Manager booster's
+/// taps), and a whole second otherwise: every other routine of the street waits whole seconds, and a wait's
+/// overshoot is never carried, so the coarse frames pay exactly what 60 frames a second would.
+/// Decisions are made once a game second.
+/// </summary>
+public sealed class StreetRun : IDisposable
+{
+    public const double DeadZoneSeconds = 600;
+
+    private const int TenthsPerSecond = 10;
+    private const int MaxPurchasesPerDecision = 50;
+
+    private readonly Strategy _strategy;
+    private readonly string _folder;
+    private readonly SteppedClock _clock = new(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
+    private readonly DebugLog _log;
+    private readonly EngineLoop _loop;
+    private readonly MemorySettings _settings = new();
+    private readonly RunResult _result;
+    private readonly Dictionary<(int Type, int Level), string> _estatePrices = [];
+    private readonly Dictionary<(int Manager, int Level), string> _managerPrices = [];
+    private readonly List<Candidate> _candidates = [];
+
+    private long _tenths;
+    private double _lastAffordable;
+    private int _lastLevel = 1;
+    private House? _tapTarget;
+
+    public StreetRun(Strategy strategy, int seed)
+    {
+        _strategy = strategy;
+        _result = new RunResult(strategy);
+        _folder = Path.Combine(Path.GetTempPath(), "estate-sim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        _log = new DebugLog(_clock);
+        _log.Written += (level, text) =>
+        {
+            if (level == LogLevel.Error && Errors.Count < 20)
+            {
+                Errors.Add(text);
+            }
+        };
+        _loop = new EngineLoop(_clock, new SystemRandom(seed), _log);
+
+        // Nothing draws the screen and no pointer lands on it: its layout pass is a tenth of a frame's work for nothing.
+        UiSystem.Of(_loop).LayoutEveryFrame = false;
+        var services = new GameServices(_settings, new Application(_loop, _folder), new ArtKit(_folder, _log), new NoAnalytics());
+        GameScenes.Register(_loop, services);
+    }
+
+    /// <summary>The first error lines the game logged, for the summary.</summary>
+    public List<string> Errors { get; } = [];
+
+    private double Now => _tenths / (double)TenthsPerSecond;
+
+    private static HouseController Houses => HouseController.Instance ?? throw new InvalidOperationException("the street is not open");
+
+    private static GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("the street is not open");
+
+    /// <summary>Plays <paramref name="hours"/> game hours; <paramref name="minuteDone"/> hears of every game minute sampled.</summary>
+    public RunResult Run(double hours, Action<int>? minuteDone = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var end = (long)Math.Round(hours * 3600 * TenthsPerSecond);
+        Open();
+        var nextMinute = 0L;
+        var nextDecision = 0L;
+        while (_tenths < end)
+        {
+            if (_strategy == Strategy.Idle && IsClosingTime())
+            {
+                CloseAndReturn(end, ref nextMinute, minuteDone);
+                nextDecision = _tenths;
+                continue;
+            }
+
+            if (_tenths >= nextMinute)
+            {
+                Record((int)(nextMinute / (60 * TenthsPerSecond)));
+                minuteDone?.Invoke((int)(nextMinute / (60 * TenthsPerSecond)));
+                nextMinute += 60 * TenthsPerSecond;
+            }
+
+            if (_tenths >= nextDecision)
+            {
+                var decideStart = Stopwatch.GetTimestamp();
+                Decide();
+                _result.DecideTime += Stopwatch.GetElapsedTime(decideStart);
+                nextDecision = _tenths + TenthsPerSecond;
+            }
+
+            var fine = NeedsTenths() || _tenths % TenthsPerSecond != 0;
+            var step = fine ? 1 : TenthsPerSecond;
+            step = (int)Math.Min(step, Math.Min(end, nextMinute) - _tenths);
+            if (step <= 0)
+            {
+                step = 1;
+            }
+
+            Tap(step);
+            _tenths += step;
+            _clock.Advance(step / (double)TenthsPerSecond);
+            var stepStart = Stopwatch.GetTimestamp();
+            _loop.Step(step / (double)TenthsPerSecond);
+            _result.StepTime += Stopwatch.GetElapsedTime(stepStart);
+            _result.Frames++;
+            if (step == 1)
+            {
+                _result.FineFrames++;
+            }
+        }
+
+        if (_tenths >= nextMinute)
+        {
+            Record((int)(nextMinute / (60 * TenthsPerSecond)));
+            minuteDone?.Invoke((int)(nextMinute / (60 * TenthsPerSecond)));
+        }
+
+        CloseStretch();
+        _result.Wall = watch.Elapsed;
+        return _result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _loop.Roots.ToList())
+        {
+            _loop.DestroyImmediate(root);
+        }
+
+        _log.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind is no reason to fail a finished run.
+        }
+    }
+
+    private void Open()
+    {
+        var start = Stopwatch.GetTimestamp();
+        _loop.Scenes.Load(SceneNames.Game);
+        _result.OpenTime += Stopwatch.GetElapsedTime(start);
+        _tapTarget = null;
+        _estatePrices.Clear();
+        _managerPrices.Clear();
+
+        // The estates are placed a moment after the scene starts.
+        _loop.Step(0.02);
+        _result.Frames++;
+    }
+
+    private bool IsClosingTime()
+    {
+        var cycle = (long)(Strategies.CycleHours * 3600 * TenthsPerSecond);
+        var open = (long)(Strategies.OpenHours * 3600 * TenthsPerSecond);
+        return _tenths % cycle == open;
+    }
+
+    /// <summary>The game closes for the rest of the cycle: the minutes meanwhile show the balance as it was left and no income; then it opens again.</summary>
+    private void CloseAndReturn(long end, ref long nextMinute, Action<int>? minuteDone)
+    {
+        CloseStretch();
+        var closed = (long)((Strategies.CycleHours - Strategies.OpenHours) * 3600 * TenthsPerSecond);
+        var back = Math.Min(end, _tenths + closed);
+        while (nextMinute < back)
+        {
+            Record((int)(nextMinute / (60 * TenthsPerSecond)), closedNow: true);
+            minuteDone?.Invoke((int)(nextMinute / (60 * TenthsPerSecond)));
+            nextMinute += 60 * TenthsPerSecond;
+        }
+
+        _clock.Advance((back - _tenths) / (double)TenthsPerSecond);
+        _tenths = back;
+        if (_tenths < end)
+        {
+            Open();
+        }
+
+        _lastAffordable = Now;
+    }
+
+    private bool NeedsTenths()
+    {
+        var houses = Houses;
+        if (houses.IsPlacing || (Manager.Boosters as BoosterBoard)?.IsActive(BossterData.Manager) == true)
+        {
+            return true;
+        }
+
+        foreach (var type in houses.buidings)
+        {
+            if (type.buidingDatas is [.., { CurrentLevel: < 0 }])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Tap(int tenths)
+    {
+        if (_strategy != Strategy.Tapper)
+        {
+            return;
+        }
+
+        // Five taps a second: one every other tenth.
+        var before = _tenths;
+        var taps = (int)(((before + tenths) / 2) - (before / 2));
+        if (_tapTarget is not { IsDestroyed: false, IsBuilding: false })
+        {
+            _tapTarget = Houses.GameObject.GetComponentsInChildren<House>().Where(h => !h.IsBuilding).MaxBy(h => h.earnPerSeconds);
+        }
+
+        for (var i = 0; i < taps && _tapTarget is not null; i++)
+        {
+            _tapTarget.OnClick(true);
+        }
+    }
+
+    private void Decide()
+    {
+        var manager = Manager;
+        if (DialogController.Instance is { IsOpen: true, Collect: { } collect } dialog)
+        {
+            var before = manager.totalCoins;
+            collect.OnClick.Invoke();
+            if (dialog.Title?.Content == OfflineEarnings.Title)
+            {
+                _result.OfflinePayments.Add((Now, StringMath.Sub(manager.totalCoins, before)));
+            }
+        }
+
+        var levels = manager.Levels as LevelProgression;
+        if (levels?.LevelUp is { GameObject.ActiveInHierarchy: true } levelUp && !manager.isWaitingLevelUP)
+        {
+            levelUp.OnClick.Invoke();
+        }
+
+        while (_lastLevel < manager.currentLevel)
+        {
+            _lastLevel++;
+            _result.LevelTimes[_lastLevel] = Now;
+            _result.Gems += long.Parse(LevelProgression.LevelUpGems, CultureInfo.InvariantCulture);
+        }
+
+        if (manager.Boosters is BoosterBoard boosters)
+        {
+            foreach (var name in BossterData.Names)
+            {
+                if (boosters.IsReady(name))
+                {
+                    manager.Bosster(name);
+                }
+            }
+        }
+
+        for (var bought = 0; bought < MaxPurchasesPerDecision; bought++)
+        {
+            var choice = Choose();
+            if (choice is null)
+            {
+                return;
+            }
+
+            if (!Buy(choice.Value))
+            {
+                _result.BuyFailures++;
+                return;
+            }
+
+            _result.Purchases++;
+            if (choice.Value.Kind == PurchaseKind.Floor)
+            {
+                // The estates are placed again a moment after the floors are rebuilt.
+                return;
+            }
+        }
+    }
+
+    private Candidate? Choose()
+    {
+        Candidates();
+        var coins = Manager.totalCoins;
+        Candidate? best = null;
+        foreach (var candidate in _candidates)
+        {
+            if (StringMath.isBigger(candidate.Price, coins))
+            {
+                continue;
+            }
+
+            if (best is not { } b || (_strategy == Strategy.Cheapest
+                    ? candidate.Cost < b.Cost || (candidate.Cost == b.Cost && candidate.Payback < b.Payback)
+                    : candidate.Payback < b.Payback))
+            {
+                best = candidate;
+            }
+        }
+
+        if (best is not null)
+        {
+            var gap = Now - _lastAffordable;
+            if (gap > DeadZoneSeconds)
+            {
+                _result.DeadZones.Add(new DeadZone(_lastAffordable, Now));
+            }
+
+            _lastAffordable = Now;
+        }
+
+        return best;
+    }
+
+    private void CloseStretch()
+    {
+        if (Now - _lastAffordable > DeadZoneSeconds)
+        {
+            _result.DeadZones.Add(new DeadZone(_lastAffordable, Now));
+        }
+
+        _lastAffordable = Now;
+    }
+
+    /// <summary>Everything the player could buy next for more income, priced, with its payback at the factors that last (managers; no booster window).</summary>
+    private void Candidates()
+    {
+        _candidates.Clear();
+        var houses = Houses;
+        var manager = Manager;
+        if (houses.IsPlacing)
+        {
+            return;
+        }
+
+        var level = manager.currentLevel;
+        var multiplier = houses.GetRevenueCoefficient(false);
+        var emptySlots = houses.EmptySlots();
+        Candidate? waiting = null;
+        for (var t = 0; t < houses.buidings.Count; t++)
+        {
+            var type = houses.buidings[t];
+            if (type.RequireLevel > level)
+            {
+                continue;
+            }
+
+            var count = type.buidingDatas.Count;
+            var estateLevel = count == 0 ? 0 : type.buidingDatas[^1].CurrentLevel;
+            if (estateLevel < 0 || estateLevel >= ItemHouse.MaxLevel)
+            {
+                continue;
+            }
+
+            var added = Payback.AddedIncome(type, 1, 1, multiplier);
+            if (added == 0)
+            {
+                continue;
+            }
+
+            var price = count == 0 && t == 0 ? "0" : EstatePrice(t, type, count == 0 ? 0 : estateLevel);
+            var candidate = new Candidate(count == 0 ? PurchaseKind.Build : PurchaseKind.Upgrade, t, price, Cost(price), Cost(price) / added);
+            if (count == 0 && emptySlots == 0)
+            {
+                if (waiting is not { } w || candidate.Payback < w.Payback)
+                {
+                    waiting = candidate;
+                }
+
+                continue;
+            }
+
+            _candidates.Add(candidate);
+        }
+
+        if (ManagersController.Instance is { } staff)
+        {
+            var baseIncome = BaseIncome(houses);
+            for (var i = 0; i <= staff.managers.Count - 3; i++)
+            {
+                var m = staff.managers[i];
+                if (i == ManagerRoster.SpeedIndex || m.RequireLevel > level || m.CurrentLevel >= ItemManager.MaxLevel)
+                {
+                    continue;
+                }
+
+                var gain = m.CurrentLevel == 0 ? m.Revenue + m.RevenueCoefficient : m.RevenueCoefficient;
+                var added = baseIncome * gain;
+                if (added <= 0)
+                {
+                    continue;
+                }
+
+                if (!_managerPrices.TryGetValue((i, m.CurrentLevel), out var price))
+                {
+                    _managerPrices[(i, m.CurrentLevel)] = price = ItemManager.NextBuildPrice(m);
+                }
+
+                _candidates.Add(new Candidate(PurchaseKind.Manager, i, price, Cost(price), Cost(price) / added));
+            }
+        }
+
+        // A new floor pays through the estate it makes room for.
+        if (waiting is { } next && Configs.Data.Unlockfloor.TryGetValue(houses.floorCount.ToString(CultureInfo.InvariantCulture), out var row) && level >= row.Nextrequire)
+        {
+            var added = next.Cost / next.Payback;
+            _candidates.Add(new Candidate(PurchaseKind.Floor, houses.floorCount, row.Coinrequire, Cost(row.Coinrequire), (Cost(row.Coinrequire) + next.Cost) / added));
+        }
+    }
+
+    private string EstatePrice(int t, Buiding type, int level)
+    {
+        if (!_estatePrices.TryGetValue((t, level), out var price))
+        {
+            _estatePrices[(t, level)] = price = ItemHouse.NextBuildPrice(type);
+        }
+
+        return price;
+    }
+
+    private bool Buy(Candidate choice)
+    {
+        var houses = Houses;
+        switch (choice.Kind)
+        {
+            case PurchaseKind.Build:
+            case PurchaseKind.Upgrade:
+                if (houses.itemHouses[choice.Index] is not ItemHouse row || row.Upgrade is not { } button)
+                {
+                    return false;
+                }
+
+                // On its page, as the player sees it, and redrawn first, so the button's action carries today's price.
+                ShowPageOf(row.GameObject);
+                row.UpdateData(choice.Index);
+                if (!button.Interactable)
+                {
+                    return false;
+                }
+
+                button.OnClick.Invoke();
+                return choice.Kind == PurchaseKind.Upgrade || Place(houses);
+            case PurchaseKind.Manager:
+                if (ManagersController.Instance is not { } staff || staff.itemManagers[choice.Index] is not { Upgrade: { } hire } item)
+                {
+                    return false;
+                }
+
+                ShowPageOf(item.GameObject);
+                item.UpdateData(choice.Index);
+                if (!hire.Interactable)
+                {
+                    return false;
+                }
+
+                hire.OnClick.Invoke();
+                return true;
+            case PurchaseKind.Floor:
+                if (Manager.Levels is not LevelProgression { RequireLevel: { } unlock } levels)
+                {
+                    return false;
+                }
+
+                levels.UpdateForNextLevel();
+                var floors = houses.floorCount;
+                unlock.OnClick.Invoke();
+                return houses.floorCount == floors + 1;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Selects the lower menu's tab whose page holds <paramref name="row"/>.</summary>
+    private void ShowPageOf(GameObject row)
+    {
+        if (_loop.FindRoot("Game")?.FindPath(LowerMenuBuilder.ObjectName)?.GetComponent<LowerMenuPanel>() is not { } menu)
+        {
+            return;
+        }
+
+        for (var i = 0; i < menu.Pages.Count; i++)
+        {
+            for (var obj = row; obj is not null; obj = obj.Parent)
+            {
+                if (obj == menu.Pages[i])
+                {
+                    if (menu.SelectedTab != i || !menu.Pages[i].ActiveSelf)
+                    {
+                        menu.SelectTab(i);
+                    }
+
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Construct mode: a click on the first empty slot, bottom floor first, left to right.</summary>
+    private bool Place(HouseController houses)
+    {
+        if (!houses.IsPlacing)
+        {
+            return false;
+        }
+
+        for (var r = 0; r < houses.floorCount; r++)
+        {
+            for (var c = 0; c < HouseController.SlotsPerFloor; c++)
+            {
+                if (houses.pointers[r, c]?.GetComponent<DragHandle>() is { HouseInSlot: null } slot)
+                {
+                    slot.OnPointerClick(new PointerEventData(UiSystem.Of(_loop).Events));
+                    return !houses.IsPlacing;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private void Record(int minute, bool closedNow = false)
+    {
+        var houses = Houses;
+        var multiplier = houses.GetRevenueCoefficient(false);
+        var income = 0UL;
+        var estates = 0;
+        foreach (var type in houses.buidings)
+        {
+            foreach (var estate in type.buidingDatas)
+            {
+                estates++;
+                if (estate.CurrentLevel >= 0)
+                {
+                    income += House.Payout(House.EarnPerSeconds(type, estate.CurrentLevel), 1, 1, multiplier);
+                }
+            }
+        }
+
+        var hired = ManagersController.Instance?.managers.Count(m => m.areHired) ?? 0;
+        _result.Samples.Add(new Sample(minute, Manager.totalCoins, closedNow ? 0 : income, Manager.currentLevel, estates, houses.floorCount, hired, _result.Purchases));
+    }
+
+    private static double BaseIncome(HouseController houses)
+    {
+        var sum = 0.0;
+        foreach (var type in houses.buidings)
+        {
+            foreach (var estate in type.buidingDatas)
+            {
+                if (estate.CurrentLevel >= 0)
+                {
+                    sum += House.EarnPerSeconds(type, estate.CurrentLevel);
+                }
+            }
+        }
+
+        return sum;
+    }
+
+    private static double Cost(string price) => double.Parse(price, NumberStyles.None, CultureInfo.InvariantCulture);
+
+    private enum PurchaseKind
+    {
+        Build,
+        Upgrade,
+        Manager,
+        Floor,
+    }
+
+    private readonly record struct Candidate(PurchaseKind Kind, int Index, string Price, double Cost, double Payback);
+
+    /// <summary>A wall clock that moves only when the run says so.</summary>
+    private sealed class SteppedClock(DateTimeOffset start) : TimeProvider
+    {
+        private DateTimeOffset _now = start;
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public void Advance(double seconds) => _now += TimeSpan.FromTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond));
+    }
+
+    private sealed class NoAnalytics : EstateStreet.Platform.IAnalytics
+    {
+        public bool Enabled { get; set; }
+
+        public void Start(string appKey, string channel)
+        {
+        }
+
+        public void Event(string name, IReadOnlyDictionary<string, string>? values = null)
+        {
+        }
+    }
+}
