@@ -39,9 +39,10 @@ public sealed class SimulatorTests
     [Fact]
     public void Greedy_meets_no_dead_zone_over_30_minutes()
     {
-        // The whole day is the simulator's own run (see the README); here the first six game hours, the stretch with
-        // the longest waits (the dearest builds and floors come before level 800, which greedy reaches inside it).
-        var result = Play(Strategy.Greedy, 6);
+        // The whole day is the simulator's own run (see the README); here the first eight game hours, in which greedy
+        // reaches level 800 and buys the last floor and the last estate: after them only upgrades are left to wait for.
+        var result = Play(Strategy.Greedy, 8);
+        Assert.Equal(40, result.Samples[^1].Estates);
 
         var longest = result.DeadZones.Count == 0 ? 0 : result.DeadZones.Max(z => z.Seconds);
         Assert.True(longest <= 30 * 60, $"a dead zone of {longest:0} s");
