@@ -64,19 +64,41 @@ public static class Report
 
             if (log)
             {
-                // Ticks at the powers of ten, labelled with the money text the game shows.
-                var ticks = new ScottPlot.TickGenerators.NumericAutomatic
+                plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
                 {
-                    LabelFormatter = y => y == Math.Floor(y) && y >= 0 && y < 19 ? Economy.GameManager.StringToCurrentcy(Math.Pow(10, y).ToString("F0", CultureInfo.InvariantCulture), false) : "",
+                    LabelFormatter = Power,
                     IntegerTicksOnly = true,
                 };
-                plot.Axes.Left.TickGenerator = ticks;
+            }
+            else
+            {
+                plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
+            }
+
+            plot.Axes.SetLimitsX(0, Math.Max(1, results.Max(r => r.Samples.Count == 0 ? 0 : r.Samples[^1].Minute) / 60.0));
+            if (!log)
+            {
+                plot.Axes.SetLimitsY(0, results.Max(r => r.Samples.Count == 0 ? 1 : r.Samples.Max(value)) * 1.05);
             }
 
             plot.ShowLegend(Alignment.UpperLeft);
         }
 
         multi.SavePng(path, 1600, 1100);
+    }
+
+    /// <summary>A tick at 10^<paramref name="exponent"/> as people read money: 100, 10K, 1M, 100B, 1T, ...</summary>
+    private static string Power(double exponent)
+    {
+        if (exponent != Math.Floor(exponent) || exponent < 0)
+        {
+            return "";
+        }
+
+        var units = new[] { "", "K", "M", "B", "T", "Qa", "Qi" };
+        var group = Math.Min((int)exponent / 3, units.Length - 1);
+        var mantissa = Math.Pow(10, exponent - (group * 3));
+        return mantissa.ToString("0", CultureInfo.InvariantCulture) + units[group];
     }
 
     /// <summary>The run time, the game time to each level and every dead zone, per strategy.</summary>

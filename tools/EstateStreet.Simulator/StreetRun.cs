@@ -43,6 +43,7 @@ public sealed class StreetRun : IDisposable
     private double _lastAffordable;
     private int _lastLevel = 1;
     private House? _tapTarget;
+    private int _taps;
 
     public StreetRun(Strategy strategy, int seed)
     {
@@ -62,6 +63,7 @@ public sealed class StreetRun : IDisposable
 
         // Nothing draws the screen and no pointer lands on it: its layout pass is a tenth of a frame's work for nothing.
         UiSystem.Of(_loop).LayoutEveryFrame = false;
+        _loop.AddSystem(FramePhase.Input, Tap);
         var services = new GameServices(_settings, new Application(_loop, _folder), new ArtKit(_folder, _log), new NoAnalytics());
         GameScenes.Register(_loop, services);
     }
@@ -115,7 +117,7 @@ public sealed class StreetRun : IDisposable
                 step = 1;
             }
 
-            Tap(step);
+            _taps = TapsDue(step);
             _tenths += step;
             _clock.Advance(step / (double)TenthsPerSecond);
             var stepStart = Stopwatch.GetTimestamp();
@@ -220,25 +222,28 @@ public sealed class StreetRun : IDisposable
         return false;
     }
 
-    private void Tap(int tenths)
+    /// <summary>Five taps a second for the tapper: one every other tenth of the frame about to run.</summary>
+    private int TapsDue(int tenths) => _strategy == Strategy.Tapper ? (int)(((_tenths + tenths) / 2) - (_tenths / 2)) : 0;
+
+    /// <summary>The tapper's taps, in the frame's input phase where a player's taps arrive, on its best-earning estate.</summary>
+    private void Tap()
     {
-        if (_strategy != Strategy.Tapper)
+        if (_taps == 0 || HouseController.Instance is not { } houses)
         {
             return;
         }
 
-        // Five taps a second: one every other tenth.
-        var before = _tenths;
-        var taps = (int)(((before + tenths) / 2) - (before / 2));
         if (_tapTarget is not { IsDestroyed: false, IsBuilding: false })
         {
-            _tapTarget = Houses.GameObject.GetComponentsInChildren<House>().Where(h => !h.IsBuilding).MaxBy(h => h.earnPerSeconds);
+            _tapTarget = houses.GameObject.GetComponentsInChildren<House>().Where(h => !h.IsBuilding).MaxBy(h => h.earnPerSeconds);
         }
 
-        for (var i = 0; i < taps && _tapTarget is not null; i++)
+        for (var i = 0; i < _taps && _tapTarget is not null; i++)
         {
             _tapTarget.OnClick(true);
         }
+
+        _taps = 0;
     }
 
     private void Decide()
