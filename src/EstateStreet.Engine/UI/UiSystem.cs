@@ -18,8 +18,20 @@ public sealed class UiSystem
         Loop = loop;
         Events = new EventSystem(this);
         loop.AddSystem(FramePhase.Input, Events.Process);
-        loop.AddSystem(FramePhase.EndOfFrame, RebuildLayout);
+        loop.AddSystem(FramePhase.EndOfFrame, () =>
+        {
+            if (LayoutEveryFrame)
+            {
+                RebuildLayout();
+            }
+        });
     }
+
+    /// <summary>
+    /// True (the default) to run the layout pass at the end of every frame. A headless run that never draws nor
+    /// takes pointer input (the economy simulator) may switch it off; <see cref="RebuildLayout"/> still works on demand.
+    /// </summary>
+    public bool LayoutEveryFrame { get; set; } = true;
 
     /// <summary>The loop this UI belongs to.</summary>
     public EngineLoop Loop { get; }

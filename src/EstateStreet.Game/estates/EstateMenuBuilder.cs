@@ -17,6 +17,14 @@ public static class EstateMenuBuilder
     public const string TemplateName = "ItemHouseTemplate";
     public const float ActionWidth = MenuList.ActionWidth;
     public const float ButtonHeight = MenuList.ButtonHeight;
+    public const string BestBuyText = "best buy";
+
+    // The planner's line sits under a one-line income; the mark on the level line's right end.
+    private const float PaybackTop = 146;
+    private const float PaybackHeight = 44;
+    private const float BestBuyTop = 52;
+    private const float BestBuyWidth = 180;
+    private const float BestBuyHeight = 50;
 
     /// <summary>
     /// The estates' entries of the lower menu: the first tab with the purchase page, and the bar's button that opens
@@ -63,5 +71,30 @@ public static class EstateMenuBuilder
         var parts = MenuList.BuildRow(obj, services, Palette.Primary);
         var row = obj.AddComponent(new ItemHouse { disabledColor = Palette.Disabled, PriceText = price => GameManager.StringToCurrentcy(price, true), X10Taken = VibrationsManager.TriggerLightImpact });
         row.Bind(parts, services.Art.Slot((int)MenuList.IconSize));
+        (row.PaybackLabel, row.BestBuy) = PlannerParts(parts.Description.GameObject.Parent!);
+    }
+
+    /// <summary>The planner's line under the income and its "best buy" mark beside the level, both in the row's text column.</summary>
+    private static (Text Payback, GameObject BestBuy) PlannerParts(GameObject texts)
+    {
+        var line = RectTransform.Create("Payback", texts);
+        line.AnchorMin = new System.Numerics.Vector2(0, 1);
+        line.AnchorMax = System.Numerics.Vector2.One;
+        line.Pivot = new System.Numerics.Vector2(0, 1);
+        line.AnchoredPosition = new System.Numerics.Vector2(0, -PaybackTop);
+        line.SizeDelta = new System.Numerics.Vector2(0, PaybackHeight);
+        var payback = UiKit.Label(line, "", UiKit.SmallSize, Palette.Accelerate, TextAnchor.MiddleLeft);
+        payback.BestFit = true;
+        payback.Wrap = false;
+
+        var mark = RectTransform.Create("BestBuy", texts);
+        mark.AnchorMin = mark.AnchorMax = mark.Pivot = new System.Numerics.Vector2(1, 1);
+        mark.AnchoredPosition = new System.Numerics.Vector2(0, -BestBuyTop);
+        mark.SizeDelta = new System.Numerics.Vector2(BestBuyWidth, BestBuyHeight);
+        UiKit.Fill(mark, Palette.Primary, cornerRadius: BestBuyHeight / 2);
+        var caption = UiKit.Label(UiKit.Fill(mark.GameObject, "Caption"), BestBuyText, UiKit.SmallSize, Palette.TextLight, bold: true);
+        caption.BestFit = true;
+        mark.GameObject.SetActive(false);
+        return (payback, mark.GameObject);
     }
 }

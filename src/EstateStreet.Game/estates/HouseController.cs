@@ -444,13 +444,28 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
         }
     }
 
-    /// <summary>Hides the badge, then redraws every menu row in catalogue order (any of them may show the badge again).</summary>
+    /// <summary>
+    /// Hides the badge, then redraws every menu row in catalogue order (any of them may show the badge again), and
+    /// marks the affordable row that pays back soonest as the best buy.
+    /// </summary>
     public void RefreshMenuHouse()
     {
         State?.SetActive(false);
+        IEstateMenuRow? best = null;
+        var soonest = double.PositiveInfinity;
         for (var index = 0; index < itemHouses.Count; index++)
         {
-            itemHouses[index].UpdateData(index);
+            var row = itemHouses[index];
+            row.UpdateData(index);
+            if (row.CanBuy && row.PaybackSeconds is { } seconds && seconds < soonest)
+            {
+                (best, soonest) = (row, seconds);
+            }
+        }
+
+        foreach (var row in itemHouses)
+        {
+            row.MarkBestBuy(row == best);
         }
     }
 

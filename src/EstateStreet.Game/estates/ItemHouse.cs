@@ -25,6 +25,21 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
     /// <summary>Home index of the type in the catalogue.</summary>
     public int index { get; private set; } = -1;
 
+    /// <summary>The planner's line: how long the row's purchase takes to pay back.</summary>
+    public Text? PaybackLabel { get; set; }
+
+    /// <summary>The "best buy" mark, shown on the affordable row that pays back soonest.</summary>
+    public GameObject? BestBuy { get; set; }
+
+    /// <inheritdoc/>
+    public double? PaybackSeconds { get; private set; }
+
+    /// <inheritdoc/>
+    public bool CanBuy { get; private set; }
+
+    // The price of the build or upgrade this redraw offers; null when it offers none.
+    private string? _offer;
+
     private static HouseController Controller =>
         HouseController.Instance ?? throw new InvalidOperationException("An estate menu row needs the street's HouseController.");
 
@@ -88,6 +103,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         var coins = Coins;
         var playerLevel = GameManager.Instance?.currentLevel ?? 1;
         var count = type.buidingDatas.Count;
+        _offer = null;
         if (controller.houseToBuidingIndex == index)
         {
             ShowPlacing(controller);
@@ -116,7 +132,23 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
             CheckUpgrade(controller, type, coins);
         }
 
+        Plan(controller, type);
         Paint();
+    }
+
+    /// <inheritdoc/>
+    public void MarkBestBuy(bool isBest) => BestBuy?.SetActive(isBest);
+
+    /// <summary>The planner's figures for this redraw: payback of the offered purchase, and whether it can be bought now.</summary>
+    private void Plan(HouseController controller, Buiding type)
+    {
+        var manager = GameManager.Instance;
+        PaybackSeconds = _offer is null
+            ? null
+            : Payback.Seconds(_offer, Payback.AddedIncome(type, manager?.bossterBill ?? 1, manager?.xxProfit ?? 1, controller.GetRevenueCoefficient(false)));
+        CanBuy = PaybackSeconds is not null && Upgrade is { Interactable: true };
+        PaybackLabel?.Content = PaybackSeconds is { } seconds ? Payback.Text(seconds) : "";
+        PaybackLabel?.GameObject.SetActive(!IsX10Offered);
     }
 
     /// <summary>Plays the upgrade sound, pays <paramref name="price"/>, raises the newest estate by <paramref name="addLevel"/> levels, saves and redraws.</summary>
@@ -140,7 +172,13 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
     }
 
     /// <summary>Offers ten levels for <paramref name="price"/> on the x10 button for 5 seconds, restarting a running offer.</summary>
-    public void CheckX10Upgrade(string price) => OfferX10(price, () => UpgradeTo(10, price));
+    public void CheckX10Upgrade(string price)
+    {
+        OfferX10(price, () => UpgradeTo(10, price));
+
+        // The offer narrows the text column past what the planner's line needs; the line is back at the first redraw without it.
+        PaybackLabel?.GameObject.SetActive(!IsX10Offered);
+    }
 
     /// <summary>Gives <paramref name="butToAdd"/> <paramref name="action"/> as its one action, dropping every earlier one.</summary>
     public static void AddListener(Button? butToAdd, Action action) => MenuList.SetAction(butToAdd, action);
@@ -152,6 +190,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         ShowPlan();
         ButtonColor = controller.buildColor;
         var price = NextBuildPrice();
+        _offer = price;
         SetCaption("Build\n" + GameManager.StringToCurrentcy(price, true));
         var typePrice = type.Price.ToString(CultureInfo.InvariantCulture);
         if (!StringMath.isBiggerEqual(coins, typePrice) && !(type.RequireLevel == 0 && StringMath.isZero(coins)))
@@ -175,6 +214,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
             SetInteractable(true);
             Badge(controller);
             SetCaption("Build");
+            _offer = "0";
         }
 
         AddListener(Upgrade, () => Build(buildIndex, price));
@@ -212,6 +252,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
 
             VibrationsManager.TriggerLightImpact();
         });
+        _offer = price;
 
         if (type.buidingDatas[^1].CurrentLevel < 0)
         {
@@ -222,6 +263,7 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
             Badge(controller);
             Level?.Content = "Building";
             Description?.Content = "";
+            _offer = null;
         }
     }
 
