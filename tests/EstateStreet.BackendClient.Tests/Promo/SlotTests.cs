@@ -80,6 +80,9 @@ public sealed class SlotTests : IAsyncLifetime, IDisposable
 
         _harness.RunUntil(() => slot._Id == 17, "the promotion");
         _harness.Host.RunFor(3.5);
+        // The show and the click are separate requests: the click waits until the show has arrived, or a busy machine
+        // could deliver them the other way round.
+        _harness.RunUntil(() => Counts().Count == 1, "the show count");
         Click(slot);
         _harness.RunUntil(() => Counts().Count == 2, "the click count");
         _harness.Host.RunFor(0.5);
