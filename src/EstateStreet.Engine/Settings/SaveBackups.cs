@@ -9,6 +9,9 @@ public sealed record SaveBackup(string Name, DateTimeOffset Taken, string Folder
     /// <summary>The backup's copy of the settings file.</summary>
     public string SettingsPath => Path.Combine(Folder, SqliteSettings.FileName);
 
+    /// <summary>The backup's settings, read once into memory, to look at (level, coins).</summary>
+    public Settings ReadSettings() => MemorySettings.Of(SqliteSettingsFile.ReadAll(SettingsPath));
+
     /// <summary>The service's database beside the settings, or null when the backup has none.</summary>
     public string? BackendPath => File.Exists(Path.Combine(Folder, SaveBackups.BackendFileName)) ? Path.Combine(Folder, SaveBackups.BackendFileName) : null;
 }
