@@ -1,5 +1,4 @@
 using EstateStreet.Engine;
-using EstateStreet.Saves;
 
 namespace EstateStreet.App;
 

@@ -36,5 +36,5 @@ public sealed class GameServices(Settings settings, Application application, Art
     public BackendEndpoint? Backend { get; init; }
 
     /// <summary>Backups, exports and imports of the save; null where the host offers none (tests of the game alone).</summary>
-    public EstateStreet.Saves.ISaveSafety? Saves { get; init; }
+    public ISaveSafety? Saves { get; init; }
 }

@@ -1,4 +1,4 @@
-namespace EstateStreet.Saves;
+namespace EstateStreet;
 
 /// <summary>One backup as the settings screen lists it.</summary>
 public sealed record SaveBackupInfo(string Name, DateTimeOffset Taken, int Level, string Coins);
