@@ -125,7 +125,7 @@ public sealed class SaveArchive
                 throw new SaveArchiveException("a setting in the save lacks its \"key\", \"kind\" or \"value\"");
             }
 
-            var value = ParseValue(kind, element) ?? throw new SaveArchiveException($"the value of \"{key}\" is not a {kind} value: {Clip(element.GetRawText())}");
+            var value = ParseValue(kind, element) ?? throw new SaveArchiveException($"the value of \"{key}\" is not of its kind \"{kind}\": {Clip(element.GetRawText())}");
             if (!values.TryAdd(key, value))
             {
                 throw new SaveArchiveException($"the key \"{key}\" appears twice");
