@@ -76,11 +76,11 @@ public sealed class SavesWindow : Component
         var backups = _saves!.Backups();
         Status!.Content = backups.Count == 0 ? "No backups yet: the game takes one every 5 minutes." : $"{backups.Count.ToString(CultureInfo.InvariantCulture)} backups, newest first";
         Rebuild(backups.Take(MaxRows).Select(backup => (
-            $"{backup.Taken.ToLocalTime():d MMM HH:mm} · {SaveTexts.Age(now - backup.Taken)} ago",
+            $"{backup.Taken.ToLocalTime():d MMM HH:mm:ss} · {SaveTexts.Age(now - backup.Taken)} ago",
             $"Level {backup.Level.ToString(CultureInfo.InvariantCulture)} · {backup.Coins} coins",
             "Restore",
             (Action)(() => Ask(
-                $"Restore the backup of {backup.Taken.ToLocalTime():d MMM HH:mm} (level {backup.Level.ToString(CultureInfo.InvariantCulture)})?\n\nThe game closes and opens again with it. Your current save is backed up first.",
+                $"Restore the backup of {backup.Taken.ToLocalTime():d MMM HH:mm:ss} (level {backup.Level.ToString(CultureInfo.InvariantCulture)})?\n\nThe game closes and opens again with it. Your current save is backed up first.",
                 "Restore",
                 () => _saves.Restore(backup.Name))))));
     }
