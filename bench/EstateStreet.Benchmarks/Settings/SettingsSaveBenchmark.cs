@@ -5,7 +5,7 @@ namespace EstateStreet.Benchmarks.Settings;
 
 /// <summary>
 /// What one payout save costs the main thread: the SQLite store beside a whole-file JSON rewrite, and the same
-/// store with backups on, asked for ten times a second (the game takes one every 5 minutes) so that the writer is
+/// store with backups on, asked for once a second (300 times as often as the game takes one) so that the writer is
 /// often busy copying while saves arrive.
 /// </summary>
 [MemoryDiagnoser]
@@ -31,7 +31,7 @@ public class SettingsSaveBenchmark
         _backedUp = SqliteSettings.Open(Path.Combine(backedUpFolder, SqliteSettings.FileName), TimeProvider.System, DebugLog.Silent, new SaveBackups(Path.Combine(backedUpFolder, SaveBackups.FolderName), null, DebugLog.Silent));
         PayoutValues.Seed(_backedUp);
         _backedUp.WaitForCommit(_backedUp.SavedSequence, TimeSpan.FromSeconds(10));
-        _backupTimer = new Timer(_ => _backedUp.BackupNowAsync(), null, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(100));
+        _backupTimer = new Timer(_ => _backedUp.BackupNowAsync(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _json = new JsonFileSettings(Path.Combine(_folder, "settings.json"));
         PayoutValues.Seed(_json);
     }

@@ -11,7 +11,7 @@ namespace EstateStreet.Saves;
 /// Export and Import at the bottom. Restoring or importing asks first; confirmed, the game closes and the host
 /// applies it. An export runs off the main thread and shows the file's path when done. Once the street is open
 /// it also says, in a toast, when a save that could not be read was replaced by a backup.
-/// Lifecycle: on a canvas of its own above the settings screen, built with the game scene.
+/// Lifecycle: on a canvas of its own above the settings screen, made with the game scene; the window itself is built when first opened.
 /// </summary>
 public sealed class SavesWindow : Component
 {
@@ -28,6 +28,7 @@ public sealed class SavesWindow : Component
     private Task? _export;
     private string? _exportDone;
     private bool _noticeShown;
+    private Action _click = () => { };
 
     public GameObject? Window { get; private set; }
 
@@ -56,8 +57,7 @@ public sealed class SavesWindow : Component
         }
 
         var canvas = UiKit.Canvas(settingsPanel.Loop, CanvasName, SortOrder);
-        var window = canvas.GameObject.AddComponent(new SavesWindow { _saves = saves, _services = services });
-        window.BuildWindow(canvas.GameObject, click);
+        var window = canvas.GameObject.AddComponent(new SavesWindow { _saves = saves, _services = services, _click = click });
         UiKit.Button(services, settingsPanel, "SavesButton", "Saves", Palette.Accelerate, new Vector2(0, 1), new Vector2(24, -24), new Vector2(210, 110), () =>
         {
             click();
@@ -69,6 +69,12 @@ public sealed class SavesWindow : Component
     /// <summary>Opens on the backups list.</summary>
     public void ShowBackups()
     {
+        // Built at the first opening: its panels' pictures cost memory that most plays never need.
+        if (Window is null)
+        {
+            BuildWindow(GameObject, _click);
+        }
+
         Window!.SetActive(true);
         Confirmation!.SetActive(false);
         Title!.Content = "Saves";
