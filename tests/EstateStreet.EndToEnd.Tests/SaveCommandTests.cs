@@ -51,6 +51,7 @@ public sealed partial class SaveCommandTests : IDisposable
     {
         { "wrong checksum", "checksum does not match" },
         { "unknown version", "version 2 is not one this game reads" },
+        { "a version that is not a number", "version \"1\" is not one this game reads" },
         { "building data of the wrong shape", "the value of \"buildingDatas\" has the wrong shape" },
         { "managers stored as a number", "the value of \"managerDatas\" has the wrong shape: it is stored as int" },
         { "a value that is not of its kind", "the value of \"volumeFX\" is not of its kind \"float\"" },
@@ -68,6 +69,7 @@ public sealed partial class SaveCommandTests : IDisposable
         {
             "wrong checksum" => good.Replace("\"123456\"", "\"923456\"", StringComparison.Ordinal),
             "unknown version" => Resign(good.Replace("\"version\": 1", "\"version\": 2", StringComparison.Ordinal)),
+            "a version that is not a number" => Resign(good.Replace("\"version\": 1", "\"version\": \"1\"", StringComparison.Ordinal)),
             "building data of the wrong shape" => Resign(ValueOf(good, "buildingDatas", "\"{\\u0022Items\\u0022: 12}\"")),
             "managers stored as a number" => Resign(KindOf(ValueOf(good, "managerDatas", "3"), "managerDatas", "int")),
             "a value that is not of its kind" => Resign(ValueOf(good, "volumeFX", "\"loud\"")),

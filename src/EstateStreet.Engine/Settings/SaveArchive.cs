@@ -84,7 +84,7 @@ public sealed class SaveArchive
                 throw new SaveArchiveException($"the file is not an Estate Street save (no \"format\": \"{Format}\")");
             }
 
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var number) || number != Version)
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var number) || number != Version)
             {
                 throw new SaveArchiveException($"the save's version {(root.TryGetProperty("version", out var v) ? v.GetRawText() : "(none)")} is not one this game reads (it reads version {Version})");
             }

@@ -168,6 +168,21 @@ public sealed class SaveBackupTests : IDisposable
     }
 
     [Fact]
+    public async Task A_backup_that_cannot_be_copied_whole_and_sound_is_deleted_logged_and_does_not_count()
+    {
+        CreateBackendDatabase();
+        Damage(_folder.File(SaveBackups.BackendFileName));
+        using var store = SqliteSettings.Open(StorePath, _clock, _log, Backups);
+        store.SetInt("coins", 1);
+        store.Save();
+
+        Assert.Null(await store.BackupNowAsync().WaitAsync(Deadline));
+        Assert.Empty(Backups.List());
+        Assert.Empty(Directory.GetDirectories(Backups.Folder));
+        Assert.Contains(_errors, line => line.StartsWith("backup ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_with_no_backup_starts_fresh_as_before()
     {
         File.WriteAllText(StorePath, "not a database at all, and long enough to have a whole header of one hundred bytes in it........");
