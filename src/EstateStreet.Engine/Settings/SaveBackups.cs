@@ -67,7 +67,7 @@ public sealed class SaveBackups(string folder, string? backendPath, DebugLog log
                 CopyDatabase(settings, Path.Combine(partial, SqliteSettings.FileName));
                 if (BackendPath is not null && File.Exists(BackendPath))
                 {
-                    using var backend = OpenReadOnly(BackendPath);
+                    using var backend = OpenSource(BackendPath);
                     CopyDatabase(backend, Path.Combine(partial, BackendFileName));
                 }
 
@@ -99,7 +99,7 @@ public sealed class SaveBackups(string folder, string? backendPath, DebugLog log
     /// <summary>Takes a backup of a closed settings file (no game running on it).</summary>
     public SaveBackup? TakeOfFile(string settingsPath, DateTimeOffset now)
     {
-        using var connection = OpenReadOnly(settingsPath);
+        using var connection = OpenSource(settingsPath);
         return Take(connection, now);
     }
 
@@ -190,6 +190,21 @@ public sealed class SaveBackups(string folder, string? backendPath, DebugLog log
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    // Not read-only: the last connection to a database in WAL mode folds the log back in and removes it on closing,
+    // which a read-only one cannot, and a closed game must leave no log behind.
+    private static SqliteConnection OpenSource(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
             DefaultTimeout = 5,
         }.ToString());
