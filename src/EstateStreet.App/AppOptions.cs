@@ -35,4 +35,16 @@ public sealed record AppOptions
 
     /// <summary>"rewarded", "interstitial" or "banner": show that ad once the street is open (for looking at it); null for none.</summary>
     public string? ShowAd { get; init; }
+
+    /// <summary>Write the save into this file and quit, with no window.</summary>
+    public string? ExportSave { get; init; }
+
+    /// <summary>Replace the save by this file's and quit, with no window.</summary>
+    public string? ImportSave { get; init; }
+
+    /// <summary>List the backups and quit.</summary>
+    public bool ListBackups { get; init; }
+
+    /// <summary>Restore the backup of this name and quit, with no window.</summary>
+    public string? RestoreBackup { get; init; }
 }

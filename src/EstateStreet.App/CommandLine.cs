@@ -80,16 +80,32 @@ public static class CommandLine
         var showAd = new Option<string?>("--show-ad") { Description = "Show a test ad once the street is open, to look at it (with --screenshot and --frames)" };
         showAd.AcceptOnlyFromAmong("rewarded", "interstitial", "banner");
 
+        var exportSave = new Option<string?>("--export-save") { Description = "Write the save (settings and, when the game runs its own service, its database) into this file and quit" };
+        RefuseEmpty(exportSave);
+        var importSave = new Option<string?>("--import-save") { Description = "Replace the save by the one in this file and quit; the current save is backed up first" };
+        RefuseEmpty(importSave);
+        var listBackups = new Option<bool>("--list-backups") { Description = "List the save's backups (name, time, player level, coins) and quit" };
+        var restoreBackup = new Option<string?>("--restore-backup") { Description = "Restore the backup of this name and quit; the current save is backed up first" };
+        RefuseEmpty(restoreBackup);
+
         var root = new RootCommand("Estate Street: build a street of estates, upgrade them and earn while away.")
         {
             dataDir, backendUrl, platform, referrer, window, headless, consent, frames, screenshot, sceneShots, debug,
-            adFill, adLatency, adVideoSeconds, showAd,
+            adFill, adLatency, adVideoSeconds, showAd, exportSave, importSave, listBackups, restoreBackup,
         };
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && (result.GetValue(screenshot) ?? result.GetValue(sceneShots)) is not null)
             {
                 result.AddError("--screenshot and --scene-shots need a window; they cannot be combined with --headless");
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            var asked = new[] { result.GetValue(exportSave) is not null, result.GetValue(importSave) is not null, result.GetValue(listBackups), result.GetValue(restoreBackup) is not null };
+            if (asked.Count(given => given) > 1)
+            {
+                result.AddError("--export-save, --import-save, --list-backups and --restore-backup each do one thing; give one of them");
             }
         });
         root.SetAction(result =>
@@ -111,6 +127,10 @@ public static class CommandLine
                 Debug = result.GetValue(debug),
                 AdFill = ReadAdFill(result.GetValue(adFill), result.GetValue(adLatency), result.GetValue(adVideoSeconds)),
                 ShowAd = result.GetValue(showAd),
+                ExportSave = result.GetValue(exportSave),
+                ImportSave = result.GetValue(importSave),
+                ListBackups = result.GetValue(listBackups),
+                RestoreBackup = result.GetValue(restoreBackup),
             });
         });
         return root;

@@ -4,6 +4,7 @@ using EstateStreet.Backend;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
 using EstateStreet.Platform.Ads;
+using EstateStreet.Saves;
 using EstateStreet.Scenes;
 using KavaSDK;
 using Microsoft.Extensions.Logging;
@@ -44,12 +45,42 @@ public static class GameApp
             return 2;
         }
 
-        // Opened first and disposed last: closing commits every stored change.
+        if (SaveCommands.Requested(options))
+        {
+            return SaveCommands.Run(options, dataDir, clock, log, Console.Out);
+        }
+
+        while (true)
+        {
+            var status = RunGame(options, dataDir, clock, log, signals, out var swap);
+            if (swap is null)
+            {
+                return status;
+            }
+
+            // Everything of the game is closed now, the folder still locked: the save can be replaced and the game started on it.
+            try
+            {
+                SaveCommands.Apply(dataDir, swap, clock, log);
+            }
+            catch (Exception ex) when (ex is SaveArchiveException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                log.Error($"the save could not be replaced: {ex.Message}; starting with the one there was");
+            }
+        }
+    }
+
+    private static int RunGame(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, CloseSignals signals, out SaveSwapRequest? swap)
+    {
+        swap = null;
+
+        // Opened first and disposed last: closing commits every stored change and takes a backup.
         var settingsPath = Path.Combine(dataDir, SqliteSettings.FileName);
+        var backups = SaveBackups.ForDataFolder(dataDir, withBackend: options.BackendUrl is not { Length: > 0 }, log);
         SqliteSettings settings;
         try
         {
-            settings = SqliteSettings.Open(settingsPath, clock, log);
+            settings = SqliteSettings.Open(settingsPath, clock, log, backups);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -98,7 +129,10 @@ public static class GameApp
 
         try
         {
-            return Play(options, dataDir, clock, log, settings, backend, signals);
+            var notice = settings.RestoredFrom is { } restored ? SaveTexts.RestoredAtStart(clock.GetUtcNow() - restored.Taken) : null;
+            var status = Play(options, dataDir, clock, log, settings, backend, signals, notice, out var saves);
+            swap = signals.Received is null ? saves.Pending : null;
+            return status;
         }
         finally
         {
@@ -107,7 +141,7 @@ public static class GameApp
         }
     }
 
-    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, CloseSignals signals)
+    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, CloseSignals signals, string? notice, out SaveSafety saves)
     {
         var loop = new EngineLoop(clock, new SystemRandom(), log);
         var application = new Application(loop, dataDir)
@@ -118,6 +152,7 @@ public static class GameApp
         // The backend client's dispatchers and transfers belong to this thread's loop.
         using var web = new WebClient(loop);
         KavaRuntime.Bind(loop, application, web);
+        saves = new SaveSafety(dataDir, settings, clock, log, application) { StartNotice = notice };
         var art = new ArtKit(dataDir, log);
         using var ads = new AdSimulation(loop, new AdNetworkSettings { Default = options.AdFill }, art);
         var services = new GameServices(settings, application, art, new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
@@ -127,6 +162,7 @@ public static class GameApp
             InstallReferrer = options.Referrer ?? Environment.GetEnvironmentVariable("ESTATE_STREET_REFERRER") ?? "",
             Backend = backend,
             BackendDebug = options.Debug,
+            Saves = saves,
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);

@@ -34,4 +34,7 @@ public sealed class GameServices(Settings settings, Application application, Art
 
     /// <summary>The backend service the game talks to; null where there is none (headless tests of the game alone).</summary>
     public BackendEndpoint? Backend { get; init; }
+
+    /// <summary>Backups, exports and imports of the save; null where the host offers none (tests of the game alone).</summary>
+    public ISaveSafety? Saves { get; init; }
 }

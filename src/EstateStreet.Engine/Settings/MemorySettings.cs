@@ -31,6 +31,9 @@ public sealed class MemorySettings : Settings
     /// <summary>True when a change was made since the last save.</summary>
     public bool HasUnsavedChanges => !_view.Pending.IsEmpty;
 
+    /// <summary>A store holding <paramref name="values"/> as saved ones.</summary>
+    internal static MemorySettings Of(Dictionary<string, SettingValue> values) => new(values, null);
+
     /// <summary>A fresh store holding only what was saved (or committed by closing), as after a restart.</summary>
     public MemorySettings Reload() => new(new Dictionary<string, SettingValue>(_saved, StringComparer.Ordinal), _log);
 

@@ -17,7 +17,7 @@ namespace EstateStreet.Engine;
 /// nothing is deleted. A single value that cannot be read as anything exact (a blob, a null, an integer out of
 /// range, a real with more digits than a float) is moved, as it was, to its key + ".unreadable" when the file opens.
 /// </para>
-/// Lifecycle: <see cref="Open"/>, then use from the main thread only, then Dispose once, when the game closes.
+/// Lifecycle: <see cref="Open(string, TimeProvider, DebugLog)"/>, then use from the main thread only, then Dispose once, when the game closes.
 /// </summary>
 public sealed class SqliteSettings : Settings
 {
@@ -42,19 +42,39 @@ public sealed class SqliteSettings : Settings
     private bool _writerIdle;
     private bool _closing;
 
+    // Guarded by _gate: a timed backup is due, and the callers waiting for one asked for now.
+    private bool _backupDue;
+    private List<TaskCompletionSource<SaveBackup?>>? _backupWaiters;
+
+    private readonly SaveBackups? _backups;
+    private readonly TimeProvider _clock;
+    private readonly ITimer? _backupTimer;
+
     private long _savedSequence;
     private long _committedSequence;
     private bool _disposed;
 
-    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, List<string> keptAside, DebugLog log)
+    private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, List<string> keptAside, DebugLog log, TimeProvider clock, SaveBackups? backups)
     {
         _file = file;
         _view = new SettingsView(values, log);
         _view.UnreadableKeys.UnionWith(keptAside);
         _log = log;
+        _clock = clock;
+        _backups = backups;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();
+        if (backups is not null)
+        {
+            _backupTimer = clock.CreateTimer(_ => RequestBackup(), null, SaveBackups.Interval, SaveBackups.Interval);
+        }
     }
+
+    /// <summary>The backup restored in place of a file that could not be read when the store opened, or null.</summary>
+    public SaveBackup? RestoredFrom { get; private init; }
+
+    /// <summary>Where the unreadable file was moved when the store opened, or null when it was sound.</summary>
+    public string? MovedAside { get; private init; }
 
     /// <summary>Number of saves handed to the writer so far (closing counts as one).</summary>
     public long SavedSequence => Volatile.Read(ref _savedSequence);
@@ -71,8 +91,62 @@ public sealed class SqliteSettings : Settings
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
-        var file = SqliteSettingsFile.Open(path, clock, log, out var values, out var keptAside);
-        return new SqliteSettings(file, values, keptAside, log);
+        var file = SqliteSettingsFile.Open(path, clock, log, null, out var values, out var keptAside, out _, out _);
+        return new SqliteSettings(file, values, keptAside, log, clock, null);
+    }
+
+    /// <summary>
+    /// Opens the store as <see cref="Open(string, TimeProvider, DebugLog)"/> does and keeps rolling backups in
+    /// <paramref name="backups"/>: every <see cref="SaveBackups.Interval"/> on <paramref name="clock"/> and once more
+    /// on closing, all taken by the writer thread between commits. A file that cannot be read is moved aside and the
+    /// newest good backup is restored in its place (<see cref="RestoredFrom"/>).
+    /// </summary>
+    public static SqliteSettings Open(string path, TimeProvider clock, DebugLog log, SaveBackups backups)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(backups);
+        var file = SqliteSettingsFile.Open(path, clock, log, backups, out var values, out var keptAside, out var aside, out var restored);
+        return new SqliteSettings(file, values, keptAside, log, clock, backups) { MovedAside = aside, RestoredFrom = restored };
+    }
+
+    /// <summary>
+    /// Asks the writer for a backup now, after every save handed over so far; the task gives it (null when it
+    /// failed or the store keeps no backups). Any thread; the caller never waits unless it awaits.
+    /// </summary>
+    public Task<SaveBackup?> BackupNowAsync()
+    {
+        var waiter = new TaskCompletionSource<SaveBackup?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_backups is null)
+        {
+            waiter.SetResult(null);
+            return waiter.Task;
+        }
+
+        lock (_gate)
+        {
+            if (_closing)
+            {
+                waiter.SetResult(null);
+                return waiter.Task;
+            }
+
+            (_backupWaiters ??= []).Add(waiter);
+            _backupDue = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        return waiter.Task;
+    }
+
+    private void RequestBackup()
+    {
+        lock (_gate)
+        {
+            _backupDue = true;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     /// <summary>Waits until save <paramref name="sequence"/> is committed; false when the timeout passes first. Any thread, also after closing.</summary>
@@ -153,6 +227,7 @@ public sealed class SqliteSettings : Settings
         if (!_disposed)
         {
             _disposed = true;
+            _backupTimer?.Dispose();
             lock (_gate)
             {
                 HandOver();
@@ -190,14 +265,18 @@ public sealed class SqliteSettings : Settings
         var batch = new SettingsBatch();
         var failures = 0;
         var polls = 0;
+        var closeBackup = false;
         try
         {
             while (true)
             {
                 bool lastAttempt;
+                bool backupNow;
+                bool took;
+                List<TaskCompletionSource<SaveBackup?>>? waiters;
                 lock (_gate)
                 {
-                    while (_inbox.Sequence <= _takenSequence && !_closing)
+                    while (_inbox.Sequence <= _takenSequence && !_closing && !_backupDue)
                     {
                         if (polls < PollsBeforeSleeping)
                         {
@@ -213,23 +292,48 @@ public sealed class SqliteSettings : Settings
                     }
 
                     polls = 0;
+                    backupNow = _backupDue;
+                    waiters = _backupWaiters;
+                    _backupDue = false;
+                    _backupWaiters = null;
 
-                    if (_inbox.Sequence <= _takenSequence)
+                    if (_inbox.Sequence <= _takenSequence && _closing)
                     {
+                        closeBackup = _backups is not null;
+                        FinishWaiters(waiters, null);
                         return;
                     }
 
-                    (batch, _inbox) = (_inbox, batch);
-                    _takenSequence = batch.Sequence;
+                    took = _inbox.Sequence > _takenSequence;
+                    if (took)
+                    {
+                        (batch, _inbox) = (_inbox, batch);
+                        _takenSequence = batch.Sequence;
+                    }
+
                     lastAttempt = _closing;
+                }
+
+                if (!took)
+                {
+                    // Only a backup was asked for; everything handed over is committed already.
+                    FinishWaiters(waiters, TakeBackup());
+                    continue;
                 }
 
                 if (TryCommit(batch, ref failures))
                 {
                     Publish(batch.Sequence);
                     batch.Reset();
+                    if (backupNow)
+                    {
+                        FinishWaiters(waiters, TakeBackup());
+                    }
+
                     continue;
                 }
+
+                FinishWaiters(waiters, null);
 
                 if (lastAttempt)
                 {
@@ -257,7 +361,33 @@ public sealed class SqliteSettings : Settings
         }
         finally
         {
+            if (closeBackup)
+            {
+                TakeBackup();
+            }
+
             _file.Dispose();
+        }
+    }
+
+    private static void FinishWaiters(List<TaskCompletionSource<SaveBackup?>>? waiters, SaveBackup? backup)
+    {
+        foreach (var waiter in waiters ?? [])
+        {
+            waiter.TrySetResult(backup);
+        }
+    }
+
+    private SaveBackup? TakeBackup()
+    {
+        try
+        {
+            return _backups!.Take(_file.Connection, _clock.GetUtcNow());
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.Error("backup failed", ex);
+            return null;
         }
     }
 

@@ -55,18 +55,80 @@ internal sealed class SqliteSettingsFile : IDisposable
     /// A file whose content cannot be read is moved aside with its companions and a fresh one is started;
     /// a file that cannot be reached at all (locked, no permission, disk full) is an exception for the caller.
     /// </summary>
-    public static SqliteSettingsFile Open(string path, TimeProvider clock, DebugLog log, out Dictionary<string, SettingValue> values, out List<string> keptAside)
+    public static SqliteSettingsFile Open(
+        string path, TimeProvider clock, DebugLog log, SaveBackups? backups,
+        out Dictionary<string, SettingValue> values, out List<string> keptAside, out string? movedAside, out SaveBackup? restored)
     {
+        movedAside = null;
+        restored = null;
         try
         {
             return OpenAndLoad(path, log, out values, out keptAside);
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
-            var aside = MoveAside(path, clock.GetLocalNow());
-            log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {aside} and starting fresh");
+            movedAside = MoveAside(path, clock.GetLocalNow());
+            restored = backups?.NewestGood();
+            if (restored is null)
+            {
+                log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {movedAside} and starting fresh");
+                return OpenAndLoad(path, log, out values, out keptAside);
+            }
+
+            File.Copy(restored.SettingsPath, path);
+            log.Error($"settings file {path} could not be read ({ex.Message}); moved aside to {movedAside} and restored backup {restored.Name}");
             return OpenAndLoad(path, log, out values, out keptAside);
         }
+    }
+
+    /// <summary>The open connection, for backups taken on the writer thread between commits.</summary>
+    public SqliteConnection Connection => _connection;
+
+    /// <summary>
+    /// Replaces every value of the closed file at <paramref name="path"/> with <paramref name="values"/> in one
+    /// transaction, except the keys in <paramref name="keep"/>, which stay as they are in the file.
+    /// </summary>
+    public static void Replace(string path, TimeProvider clock, DebugLog log, IReadOnlyDictionary<string, SettingValue> values, IReadOnlyCollection<string> keep)
+    {
+        using var file = Open(path, clock, log, null, out var current, out _, out _, out _);
+        var batch = new SettingsBatch();
+        batch.MarkClear();
+        foreach (var (key, value) in values)
+        {
+            if (!keep.Contains(key))
+            {
+                batch.Changes[key] = value;
+            }
+        }
+
+        foreach (var key in keep)
+        {
+            if (current.TryGetValue(key, out var value))
+            {
+                batch.Changes[key] = value;
+            }
+        }
+
+        file.Commit(batch);
+    }
+
+    /// <summary>Every value in the database at <paramref name="path"/>, read-only; null values and blobs that cannot be read are left out.</summary>
+    public static Dictionary<string, SettingValue> ReadAll(string path)
+    {
+        using var connection = SaveBackups.OpenReadOnly(path);
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM settings";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.GetValue(0) is string key && Parse(reader.GetValue(1) as string, reader.GetValue(2)) is { } value)
+            {
+                values[key] = value;
+            }
+        }
+
+        return values;
     }
 
     /// <summary>Writes the batch in one transaction: all of it or, on an exception, none of it.</summary>

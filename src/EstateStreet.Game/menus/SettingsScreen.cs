@@ -121,6 +121,8 @@ public static class SettingsScreen
         var version = UiKit.Box(panel.GameObject, "Version", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(700, 50));
         UiKit.Label(version, $"Version {services.Application.Version}", UiKit.SmallSize, Palette.TextDark.WithAlpha(0.55f));
 
+        EstateStreet.Saves.SavesWindow.Build(panel.GameObject, services, () => sound.PlayFX("click"));
+
         dialog.Window = window.GameObject;
         dialog.Panel = panel;
         dialog.Dim = dim;
