@@ -66,7 +66,7 @@ internal static class ContactSheetTool
                 using var image = SKImage.FromBitmap(bitmap);
                 canvas.DrawImage(image, rect, new SKSamplingOptions(SKCubicResampler.Mitchell), sampling);
                 canvas.DrawRect(rect, frame);
-                var label = Fit(name, font, rect.Width);
+                var label = Fit(name[(name.IndexOf('-') + 1)..], font, rect.Width);
                 canvas.DrawText(label, rect.Left, rect.Top - 10, SKTextAlign.Left, font, ink);
             }
 
