@@ -12,6 +12,8 @@ using EstateStreet.Benchmarks.Settings;
 //   render        frame rate of the engine's renderer against a bare raylib loop (--seconds N, --textures N); needs a display
 //   profit-shots  PNGs of the x3 button counting down, the x5 panel and a doubled-reward dialog around its video, into the folder named; needs a display
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display
+//   screen-shots  PNGs of every screen at one window size and one seeded level (DIR WxH LEVEL [all]); needs a display
+//   contact-sheet one labelled PNG of every PNG in a folder (DIR OUT.png); tools/screens/contact-sheet.sh runs both
 // Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
 return args.FirstOrDefault() switch
 {
@@ -19,6 +21,8 @@ return args.FirstOrDefault() switch
     "render" => RenderBenchTool.Run(args[1..]),
     "street-shots" => StreetShotsTool.Run(args[1..]),
     "profit-shots" => ProfitShotsTool.Run(args[1..]),
+    "screen-shots" => ScreenShotsTool.Run(args[1..]),
+    "contact-sheet" => ContactSheetTool.Run(args[1..]),
     "full-street" => FullStreetBenchmark.Run(args[1..]),
     "profit-ads" => EstateStreet.Benchmarks.Street.ProfitAdsBenchmark.Run(args[1..]),
     "stringmath" => RunBenchmarks(["--filter", $"*{nameof(StringMathBenchmarks)}*", .. args[1..]]),

@@ -19,6 +19,8 @@ public static class CashoutBuilder
     public const int SortOrder = 30;
 
     public const float PanelWidth = 1000;
+
+    public const string IdleTickerText = "Cash-outs of other players show here";
     public const float PanelHeight = 1640;
     public static readonly Vector2 CardSize = new(450, 600);
     public static readonly Color ErrorColor = Color.FromHex("#D7263D");
@@ -125,6 +127,11 @@ public static class CashoutBuilder
     private static void BuildTicker(GameObject panel, GameServices services)
     {
         var area = UiKit.Box(panel, "Ticker", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 150));
+
+        // Behind the banner: while no approval is there to tell, the place is not an empty gap.
+        var idle = UiKit.Fill(area.GameObject, "Idle");
+        UiKit.Fill(idle, Palette.PanelEdge.WithAlpha(0.45f), cornerRadius: 40);
+        Label(idle.GameObject, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 60), IdleTickerText, UiKit.SmallSize, Palette.TextDark.WithAlpha(0.6f));
         var banner = UiKit.Fill(area.GameObject, "Message");
         banner.Pivot = new Vector2(0.5f, 1);
         UiKit.Fill(banner, Palette.Gem, cornerRadius: 40);
@@ -206,7 +213,9 @@ public static class CashoutBuilder
         var area = UiKit.Fill(panel, "List", 40, 60, 40, 160);
         var (_, content) = MenuList.Build(area.GameObject);
         var empty = Label(area.GameObject, "Empty", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(800, 80), "", UiKit.RowSize, Palette.TextDark.WithAlpha(0.6f));
-        var list = panel.AddComponent(new WithdrawalList { Content = content.GameObject, Empty = empty });
+        var hint = Label(empty.GameObject, "Hint", new Vector2(0.5f, 0), new Vector2(0, -140), new Vector2(800, 120), WithdrawalList.EmptyHint, UiKit.SmallSize, Palette.TextDark.WithAlpha(0.6f));
+        hint.GameObject.SetActive(false);
+        var list = panel.AddComponent(new WithdrawalList { Content = content.GameObject, Empty = empty, Hint = hint.GameObject });
         list.BuildRow = Row;
         return (window, list);
     }
@@ -234,10 +243,11 @@ public static class CashoutBuilder
         var copyCode = UiKit.Button(services, panel, "CopyCode", "Copy", Palette.Primary, new Vector2(0.5f, 1), new Vector2(300, -220), new Vector2(230, 110));
         copyCode.GameObject.AddComponent(new CopyText { Tatget = code.GameObject });
 
-        var link = Label(panel, "Link", new Vector2(0.5f, 1), new Vector2(-130, -370), new Vector2(560, 70), "", UiKit.SmallSize, Palette.TextDark);
-        var copyLink = UiKit.Button(services, panel, "CopyLink", "Copy", Palette.Primary, new Vector2(0.5f, 1), new Vector2(300, -355), new Vector2(230, 100));
+        // The link takes the whole line so it stays readable; its copy and share sit under it in one row.
+        var link = Label(panel, "Link", new Vector2(0.5f, 1), new Vector2(0, -355), new Vector2(900, 60), "", UiKit.SmallSize, Palette.TextDark);
+        var copyLink = UiKit.Button(services, panel, "CopyLink", "Copy link", Palette.Primary, new Vector2(0.5f, 1), new Vector2(-220, -430), new Vector2(400, 110));
         copyLink.GameObject.AddComponent(new CopyText { Tatget = link.GameObject });
-        var share = UiKit.Button(services, panel, "Share", "Share", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(0, -490), new Vector2(440, 120));
+        var share = UiKit.Button(services, panel, "Share", "Share", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(220, -430), new Vector2(400, 110));
         share.GameObject.AddComponent(new ShareButton { Code = code, Link = link });
 
         var stats = UiKit.Box(panel, "Stats", new Vector2(0.5f, 1), new Vector2(0, -650), new Vector2(880, 200));

@@ -15,12 +15,17 @@ public sealed class WithdrawalList : Component
 {
     public const string EmptyText = "No withdrawals yet";
 
+    public const string EmptyHint = "Redeem your gems on the Cash out screen:\neach request shows here with its state.";
+
     /// <summary>Builds one row under the list's content: (parent, item, state caption, state colour).</summary>
     public Action<GameObject, WithdrawalItem, string, Color>? BuildRow { get; set; }
 
     public GameObject? Content { get; set; }
 
     public Text? Empty { get; set; }
+
+    /// <summary>The line under the empty text, shown with it.</summary>
+    public GameObject? Hint { get; set; }
 
     /// <summary>The rows last read, newest first.</summary>
     public IReadOnlyList<WithdrawalItem> Items { get; private set; } = [];
@@ -84,5 +89,6 @@ public sealed class WithdrawalList : Component
         }
 
         Empty?.Content = Items.Count == 0 ? EmptyText : "";
+        Hint?.SetActive(Items.Count == 0);
     }
 }

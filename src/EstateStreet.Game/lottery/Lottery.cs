@@ -27,6 +27,7 @@ public sealed class Lottery(Settings settings, TimeProvider clock) : Component
     public const float SpinSeconds = 3;
     public const float RewardDelay = 1;
     public const string RewardTitle = "Lottery Completed";
+    public const float DisabledAlpha = 0.5f;
 
     private readonly List<Tween> _moves = [];
     private Tween? _timer;
@@ -400,9 +401,18 @@ public sealed class Lottery(Settings settings, TimeProvider clock) : Component
 
     private void SetInteractable(bool on)
     {
-        FreeButton?.Interactable = on;
-        VideoButton?.Interactable = on;
-        CloseButton?.Interactable = on;
+        foreach (var button in new[] { FreeButton, VideoButton, CloseButton })
+        {
+            if (button is null)
+            {
+                continue;
+            }
+
+            button.Interactable = on;
+
+            // A button that takes no click while the strip runs looks it.
+            button.GetComponent<CanvasGroup>()?.Alpha = on ? 1 : DisabledAlpha;
+        }
     }
 
     private Sequence Blink(float seconds)

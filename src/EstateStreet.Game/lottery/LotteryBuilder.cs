@@ -90,6 +90,11 @@ public static class LotteryBuilder
             b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.BestFit = true;
         }
 
+        foreach (var b in new[] { free, video, closeButton })
+        {
+            b.GameObject.AddComponent(new CanvasGroup());
+        }
+
         var lottery = canvas.GameObject.AddComponent(new Lottery(services.Settings, loop.Clock)
         {
             FreeButton = free,

@@ -59,8 +59,8 @@ public static class DialogBuilder
         UiKit.Picture(video, VideoIcon(services.Art));
 
         var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-20, -20), new Vector2(90, 90));
-        UiKit.Fill(close, Palette.TextDark, cornerRadius: 45, receivesEvents: true);
-        UiKit.Label(UiKit.Fill(close.GameObject, "Cross"), "X", UiKit.RowSize, Palette.TextLight, bold: true);
+        // The same cross as every other panel's.
+        UiKit.Picture(close, services.Art.CloseButton(90), receivesEvents: true);
         var closeButton = close.GameObject.AddComponent(new Button());
 
         root.GameObject.SetActive(false);

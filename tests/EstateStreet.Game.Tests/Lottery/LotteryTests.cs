@@ -141,10 +141,14 @@ public sealed class LotteryTests : IDisposable
         Assert.True(frame.Width > 250 && frame.Height > 300, frame.ToString());
         _rig.Host.RunFor(2.3); // idle scrolling moves the strip on a few cards
         _rig.Host.Random.QueueInts(73); // ten prizes of weight 10: 70 to 79 is the eighth
+        Assert.Equal(1f, Faded(Wheel.FreeButton!));
         Click("FreeButton");
         Assert.True(Wheel.Spinning);
         _rig.Host.RunFor(Wheel.SpinSeconds - 0.5);
         Assert.False(Dialog.IsOpen);
+
+        // The buttons that take no click while the strip runs look it.
+        Assert.Equal([Wheel.DisabledAlpha, Wheel.DisabledAlpha], new[] { Faded(Wheel.FreeButton!), Faded(Wheel.CloseButton!) });
 
         Assert.True(RunUntil(() => !Wheel.Loop && Wheel.CurrentIndex == 7 && Wheel.list.All(c => !IsMoving(c))));
         var under = Wheel.list.Single(c => MathF.Abs(X(c) - Wheel.FramePosition) < 0.01f);
@@ -155,6 +159,8 @@ public sealed class LotteryTests : IDisposable
         Assert.Equal(Wheel.RewardTitle, Dialog.Title!.Content);
         Assert.Equal(GameManager.StringToCurrentcy(Wheel.PrizeOf(Wheel.Table[7], 1), false), Dialog.TotalCoins!.Content);
     }
+
+    private static float Faded(Button button) => CanvasGroup.GetAlpha(button.GameObject);
 
     [Fact]
     public void A_prize_whose_dialog_a_scene_change_closed_is_paid_once_at_the_next_start()
