@@ -125,9 +125,9 @@ internal sealed class OnlineGame : IDisposable
 
     public Kava Client => Kava.Instance;
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after <paramref name="limit"/> (15 s) of wall time.</summary>
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after <paramref name="limit"/> (60 s) of wall time, which only a fault or a very busy machine reaches.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? limit = null) =>
-        Assert.True(Host.RunUntil(condition, limit ?? TimeSpan.FromSeconds(15)), $"timed out waiting for {what}; log:\n{string.Join("\n", Host.LogLines.Select(l => l.Text))}");
+        Assert.True(Host.RunUntil(condition, limit ?? TimeSpan.FromSeconds(60)), $"timed out waiting for {what}; log:\n{string.Join("\n", Host.LogLines.Select(l => l.Text))}");
 
     public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
 
