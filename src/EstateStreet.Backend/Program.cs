@@ -12,7 +12,17 @@ if (args.Length > 0 && args[0] is OperatorCommand.Name or EstateStreet.Backend.A
         .AddEnvironmentVariables()
         .AddCommandLine(args.Skip(1 + words.Count).ToArray())
         .Build();
-    var settings = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
+    BackendOptions settings;
+    try
+    {
+        settings = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new BackendOptions();
+    }
+    catch (InvalidOperationException e)
+    {
+        // A value that does not convert to its setting's type ("abc" for a number).
+        await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot read the settings: " + e.Message);
+        return 2;
+    }
     try
     {
         return args[0] == OperatorCommand.Name
@@ -30,10 +40,20 @@ var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = ar
 builder.AddEstateBackend();
 try
 {
-    var app = builder.Build();
+    // The options are bound lazily, inside the host; a value of the wrong type is caught here, before it can abort the start.
+    builder.Configuration.GetSection(BackendOptions.Section).Get<BackendOptions>();
+}
+catch (InvalidOperationException e)
+{
+    await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot start: " + e.Message);
+    return 2;
+}
+WebApplication app;
+try
+{
+    app = builder.Build();
     app.MapEstateBackend();
-    await app.RunAsync();
-    return 0;
+    await app.StartAsync();
 }
 catch (OptionsValidationException e)
 {
@@ -45,3 +65,12 @@ catch (DatabaseUnavailableException e)
     await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot start: " + e.Message);
     return 2;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+{
+    // A listen address that is taken or malformed, a media folder that cannot be made.
+    await Console.Error.WriteLineAsync("EstateStreet.Backend: cannot start: " + e.Message);
+    return 2;
+}
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
+return 0;

@@ -50,6 +50,8 @@ public sealed class OperatorTests(OperatorServer server) : BackendTest<OperatorS
             (Password, ["add", "carol"], "already exists"),
             ("short", ["add", "dave"], "at least 10 characters"),
             ("", ["add", "erin"], "at least 10 characters"),
+            // Bytes that are not UTF-8 arrive as replacement characters: any other such bytes would sign in alike.
+            (new string('\uFFFD', 12) + "\n", ["add", "dave"], "not UTF-8"),
             (Password, ["add", "Not A Name"], "is not an operator name"),
             (null, ["disable", "nobody"], "There is no operator nobody"),
             (null, ["enable", "carol"], "already enabled"),

@@ -235,6 +235,39 @@ public sealed class StandaloneTests : IDisposable
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> UnusableStarts() => new()
+    {
+        { "a number setting that is no number", "--Backend:RateLimitPerSecond=abc" },
+        { "a whole-number setting beyond its type", "--Backend:InviteRewardAmount=99999999999999" },
+        { "a switch that is neither true nor false", "--Backend:Metrics=maybe" },
+        { "a media folder under a file", "--Backend:MediaFolder={folder}/a-file/media" },
+        { "a listen address that is taken", "--urls=http://127.0.0.1:{taken}" },
+        { "a listen address that is no address", "--urls=not-an-address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableStarts))]
+    public async Task A_start_that_cannot_go_on_ends_with_one_line_and_status_2(string what, string setting)
+    {
+        File.WriteAllText(Path.Combine(_folder, "a-file"), "");
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        setting = setting.Replace("{folder}", _folder, StringComparison.Ordinal)
+            .Replace("{taken}", ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var environment = new Dictionary<string, string?> { ["Backend__AppSecret"] = "env-secret", ["Backend__Database"] = Path.Combine(_folder, "u.db") };
+        string[] service = setting.StartsWith("--urls", StringComparison.Ordinal) ? [setting] : [setting, "--urls", "http://127.0.0.1:0"];
+        foreach (var args in setting.StartsWith("--Backend", StringComparison.Ordinal) && !setting.Contains("MediaFolder", StringComparison.Ordinal)
+            ? new[] { service, ["withdrawals", "list", setting] }
+            : [service])
+        {
+            var (status, _, errors) = await RunAsync(environment, args);
+            Assert.True(status == 2, $"{what}, {args[0]}: status {status}: {errors}");
+            Assert.Contains("cannot", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled", errors, StringComparison.Ordinal);
+        }
+    }
+
     private async Task<(int Status, string Output, string Errors)> RunAsync(Dictionary<string, string?> environment, params string[] args)
     {
         using var process = Start(environment, args);

@@ -97,6 +97,39 @@ public sealed class GemOutboxTests
     }
 
     [Fact]
+    public async Task Hand_edited_changes_that_cannot_be_sent_are_kept_aside_and_the_sound_one_is_paid()
+    {
+        using var harness = new ClientHarness();
+        await using var service = await OutboxService.StartAsync(harness);
+        service.Login();
+        var settings = new MemorySettings();
+        const string Stored = """
+            {"Items":[null,
+              {"requestId":null,"key":"gem","amount":5,"source":"level3"},
+              {"requestId":"r-nokey","key":null,"amount":5,"source":"level3"},
+              {"requestId":"r-nan","key":"gem","amount":"NaN","source":"level3"},
+              {"requestId":"r-huge","key":"gem","amount":1e39,"source":"level3"},
+              {"requestId":"r-nosource","key":"gem","amount":5,"source":null},
+              {"requestId":"r-good","key":"gem","amount":40,"source":"level4"}]}
+            """;
+        settings.SetString(GemOutbox.OutboxKey, Stored);
+        settings.Save();
+
+        var outbox = new GemOutbox(settings, harness.Host.Log);
+        Assert.Equal("r-good", Assert.Single(outbox.Pending).requestId);
+        Assert.Equal(Stored, settings.GetString(GemOutbox.OutboxKey + ".unreadable"));
+        bool? answered = null;
+        outbox.SendAll(ok => answered = ok);
+        harness.RunUntil(() => answered is not null, "the sound change's answer");
+
+        Assert.True(answered);
+        Assert.Equal("r-good", Assert.Single(service.Changes()).GetProperty("requestId").GetString());
+        Assert.Equal(40f, service.Balance(harness));
+        Assert.Empty(outbox.Pending);
+        Assert.DoesNotContain(harness.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("threw", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_passing_refusal_keeps_the_change_and_sends_it_again_under_its_id()
     {
         var answers = new Queue<string>([

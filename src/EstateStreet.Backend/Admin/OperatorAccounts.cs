@@ -41,6 +41,8 @@ public sealed partial class OperatorAccounts(IBackendStore store, TimeProvider t
     public static string? PasswordProblem(string password) =>
         password.Length < MinPasswordLength ? $"A password needs at least {MinPasswordLength} characters."
         : password.Length > 200 ? "A password may have at most 200 characters."
+        // Standard input decodes bytes that are not UTF-8 as U+FFFD: any other such bytes would then match.
+        : password.Contains('\uFFFD', StringComparison.Ordinal) ? "A password must be UTF-8 text; this one holds bytes that are not UTF-8."
         : null;
 
     public static string Hash(string password) => Hasher.HashPassword(null!, password);

@@ -26,19 +26,26 @@ public sealed partial class MediaLibrary
                 ? "media"
                 : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.Database)) ?? ".", "media");
         root = Path.GetFullPath(root);
-        Directory.CreateDirectory(root);
         var library = new MediaLibrary(root);
-        foreach (var (path, draw) in CatalogArt.Pictures)
+        try
         {
-            string file = library.FileOf(path)!;
-            if (!File.Exists(file))
+            Directory.CreateDirectory(root);
+            foreach (var (path, draw) in CatalogArt.Pictures)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                // Written aside and moved, so an instance starting at the same time never serves half a file.
-                string partial = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                File.WriteAllBytes(partial, draw());
-                File.Move(partial, file, overwrite: true);
+                string file = library.FileOf(path)!;
+                if (!File.Exists(file))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                    // Written aside and moved, so an instance starting at the same time never serves half a file.
+                    string partial = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                    File.WriteAllBytes(partial, draw());
+                    File.Move(partial, file, overwrite: true);
+                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot use the media folder {root}: {e.Message}", e);
         }
         PromoClip.MakeInBackground(library.FileOf(PromoClip.MediaPath)!, log ?? (_ => { }));
         return library;

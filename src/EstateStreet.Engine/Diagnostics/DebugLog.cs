@@ -23,6 +23,8 @@ public sealed class DebugLog : IDisposable
     private readonly TextWriter? _err;
     private readonly StreamWriter? _file;
     private readonly TimeProvider _clock;
+    private readonly string? _filePath;
+    private bool _fileFailing;
 
     /// <summary>Creates a log that writes to the given console writers and, when a path is given, to that file.</summary>
     public DebugLog(TimeProvider clock, TextWriter? console = null, TextWriter? errorConsole = null, string? filePath = null)
@@ -30,6 +32,7 @@ public sealed class DebugLog : IDisposable
         _clock = clock;
         _out = console;
         _err = errorConsole ?? console;
+        _filePath = filePath;
         if (filePath is not null)
         {
             try
@@ -67,10 +70,34 @@ public sealed class DebugLog : IDisposable
         lock (_gate)
         {
             (level == LogLevel.Error ? _err : _out)?.WriteLine(line);
-            _file?.WriteLine(line);
+            WriteFile(line);
         }
 
         Written?.Invoke(level, message);
+    }
+
+    // A full disk or a failing device must not turn a log line into a crash of whoever wrote it (the settings writer
+    // logs its own failed commits on the same disk). The console keeps every line; the file resumes when writes do.
+    private void WriteFile(string line)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file.WriteLine(line);
+            _fileFailing = false;
+        }
+        catch (IOException ex)
+        {
+            if (!_fileFailing)
+            {
+                _fileFailing = true;
+                _err?.WriteLine($"[error] cannot write the log file {_filePath}: {ex.Message}; lines go to the console only until it can");
+            }
+        }
     }
 
     /// <summary>Closes the log file.</summary>
@@ -78,7 +105,14 @@ public sealed class DebugLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last buffered lines had nowhere to go; said already when the writes began to fail.
+            }
         }
     }
 }

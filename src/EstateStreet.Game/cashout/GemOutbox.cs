@@ -160,21 +160,40 @@ public sealed class GemOutbox(Settings settings, DebugLog log)
             return [];
         }
 
+        List<GemChange?> stored;
         try
         {
-            return [.. JsonHelper.FromJson<GemChange>(text)];
+            stored = [.. JsonHelper.FromJson<GemChange?>(text)];
         }
         catch (JsonException ex)
         {
-            var aside = OutboxKey + ".unreadable";
-            if (!settings.Has(aside))
-            {
-                settings.SetString(aside, text);
-            }
-
-            log.Error($"stored gem outbox left unread and kept under {aside}: {ex.Message}");
+            KeepAside(text, ex.Message);
             return [];
         }
+
+        // A hand edit can leave entries no request can carry (no id, no key, an amount that is no finite number).
+        var changes = stored.FindAll(Sendable).ConvertAll(c => c!);
+        if (changes.Count < stored.Count)
+        {
+            KeepAside(text, $"{stored.Count - changes.Count} change(s) that cannot be sent were dropped");
+            Write(changes);
+        }
+
+        return changes;
+    }
+
+    private static bool Sendable(GemChange? change) =>
+        change is { requestId.Length: > 0, key.Length: > 0, source: not null } && float.IsFinite(change.amount);
+
+    private void KeepAside(string text, string why)
+    {
+        var aside = OutboxKey + ".unreadable";
+        if (!settings.Has(aside))
+        {
+            settings.SetString(aside, text);
+        }
+
+        log.Error($"stored gem outbox kept under {aside}: {why}");
     }
 
     private void Write(List<GemChange> changes)
