@@ -108,6 +108,7 @@ public static class SettingsScreen
         UiKit.Label(version, $"Version {services.Application.Version}", UiKit.SmallSize, Palette.TextDark.WithAlpha(0.55f));
 
         dialog.Window = window.GameObject;
+        root.AddComponent(new ScreenEntry { IsOpen = () => dialog.IsOpen, Close = dialog.Close, Layer = SortOrder, Panel = panel });
         dialog.Panel = panel;
         dialog.Dim = dim;
         window.GameObject.SetActive(false);

@@ -4,6 +4,7 @@ using EstateStreet.Ads;
 using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Rewards;
 
@@ -60,9 +61,35 @@ public sealed class DialogController : Component
     /// <summary>True from an opening until its reward is paid.</summary>
     public bool IsOpen => !_paid;
 
-    /// <summary>Shows a reward of <paramref name="totalcoins"/> (decimal text); whatever was still open is replaced and can no longer be paid.</summary>
+    /// <summary>
+    /// Shows a reward of <paramref name="totalcoins"/> (decimal text). While another dialog shows, this one waits its
+    /// turn; a gem reward is owed from this call on, so a stop before it is collected still pays it. Without the
+    /// scene's screen stack whatever was still open is replaced and paid as it stood.
+    /// </summary>
     public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source)
     {
+        string? owed = null;
+        int? gems = null;
+        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        {
+            // Stored with the opener's next save (the level-up's), so that a stop before Collect still pays them.
+            gems = gemCount;
+            owed = data?.OweGem(gemCount, source);
+        }
+
+        ScreenStack.ShowDialog(() => Open(title, totalcoins, actionAfterClose, type, source, owed, gems));
+    }
+
+    /// <summary>The back key while the dialog is front-most: Collect, as the close cross does.</summary>
+    public void CollectPlain() => Collect?.OnClick.Invoke();
+
+    private void Open(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source, string? owed, int? gems)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         foreach (var (iconType, picture) in Icon)
         {
             if (iconType == type)
@@ -79,18 +106,10 @@ public sealed class DialogController : Component
             data?.PayGem(replaced.Id, replaced.Gems, replaced.Source, true, null);
         }
 
-        _owed = null;
-        string? owed = null;
-        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        _owed = owed is null || gems is not { } count ? null : (owed, count, source);
+        if (gems is { } shown)
         {
-            gemui?.SetGem(gemCount);
-
-            // Stored with the opener's next save (the level-up's), so that a stop before Collect still pays them.
-            owed = data?.OweGem(gemCount, source);
-            if (owed is not null)
-            {
-                _owed = (owed, gemCount, source);
-            }
+            gemui?.SetGem(shown);
         }
 
         Title?.Content = title;

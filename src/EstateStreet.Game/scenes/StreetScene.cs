@@ -40,6 +40,7 @@ public static class StreetScene
     {
         var canvas = GameScenes.Backdrop(loop, services, "Game");
         var root = canvas.GameObject;
+        root.AddComponent(new ScreenStack());
         // The street before the manager: starts run in creation order, so the floor count is loaded before the
         // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services);
