@@ -41,6 +41,9 @@ public sealed class House : Component
     /// <summary>The construction overlay with its progress slider and accelerate button.</summary>
     public GameObject? AccBuidling { get; set; }
 
+    /// <summary>The seconds left of construction, beside its bar: the bar empties as building goes on.</summary>
+    public Text? BuildTimeLeft { get; set; }
+
     /// <summary>Builds a floating "+N" label beside the income label.</summary>
     public Prefab? FloatingEarn { get; set; }
 
@@ -88,6 +91,14 @@ public sealed class House : Component
         amount *= revenueMultiplier;
         return ToUnsigned(amount);
     }
+
+    /// <summary>Construction time left as the label shows it: "45s", "4m 05s", "2h 10m".</summary>
+    public static string TimeLeftText(int seconds) => seconds switch
+    {
+        < 60 => string.Create(CultureInfo.InvariantCulture, $"{Math.Max(seconds, 0)}s"),
+        < 3600 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}m {seconds % 60:D2}s"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600}h {seconds / 60 % 60:D2}m"),
+    };
 
     /// <summary>Binds to the type <paramref name="homeIndex"/> (−1 keeps it) and its estate <paramref name="dataIndex"/> (−1: the newest), then restarts the routine.</summary>
     public void UpdateData(int homeIndex, int dataIndex)
@@ -272,9 +283,17 @@ public sealed class House : Component
         var total = time;
         var remaining = time;
         var slider = AccBuidling?.GetComponentInChildren<Slider>(includeInactive: true);
+        var shown = -1;
         while (remaining > 0)
         {
             slider?.Value = remaining / total;
+            var seconds = (int)MathF.Ceiling(remaining - 0.001f);
+            if (seconds != shown && BuildTimeLeft is not null)
+            {
+                shown = seconds;
+                BuildTimeLeft.Content = TimeLeftText(seconds);
+            }
+
             remaining -= ConstructionStep;
             if (Time.Seconds - lastTimeSound > BuildingSoundSeconds && remaining >= BuildingSoundMinRemaining)
             {

@@ -49,6 +49,10 @@ public static class HouseBuilder
         var overlay = UiKit.Fill(obj, "AccBuidling");
         UiKit.Picture(UiKit.Fill(overlay.GameObject, "Scaffolding"), services.Art.Scaffolding());
         BuildProgress(overlay.GameObject);
+        var timeLeft = UiKit.Box(overlay.GameObject, "TimeLeft", new Vector2(0.5f, 0), new Vector2(0, 14 + ProgressHeight + 2), new Vector2(ProgressWidth, 40));
+        timeLeft.Pivot = new Vector2(0.5f, 0);
+        var timeLabel = UiKit.Label(timeLeft, "", UiKit.SmallSize, Palette.TextLight, bold: true, outline: true);
+        timeLabel.OutlineWidth = 4;
         var speedUp = BuildSpeedUp(overlay.GameObject, services);
         overlay.GameObject.SetActive(false);
 
@@ -58,6 +62,7 @@ public static class HouseBuilder
             fxEarn = glint.GameObject,
             textEarn = label,
             AccBuidling = overlay.GameObject,
+            BuildTimeLeft = timeLabel,
             FloatingEarn = floating,
         });
         tap.OnClick.AddListener(() => house.OnClick(true));

@@ -46,6 +46,45 @@ public class HouseIncomeTests
     }
 
     [Fact]
+    public void The_construction_bar_keeps_its_emptying_ratio_and_its_label_counts_the_seconds_left_down()
+    {
+        using var rig = new EstateRig();
+        rig.Controller.buidings[0].TimeBuilding = 75f;
+        rig.Build(0, 0, 1);
+        var house = rig.House(0, 1);
+        var slider = house.AccBuidling!.GetComponentInChildren<Slider>()!;
+        var label = house.BuildTimeLeft!;
+        Assert.True(label.GameObject.ActiveInHierarchy);
+
+        var seen = new List<(float Ratio, string Left)> { (slider.Value, label.Content) };
+        foreach (var seconds in new[] { 15.0, 10.05, 49.9 })
+        {
+            rig.Host.RunFor(seconds);
+            seen.Add((slider.Value, label.Content));
+        }
+
+        Assert.Equal(["1m 15s", "1m 00s", "50s", "1s"], seen.Select(s => s.Left));
+        var left = new[] { 75.0, 60.0, 49.95, 0.05 };
+        for (var i = 0; i < left.Length; i++)
+        {
+            Assert.InRange(seen[i].Ratio, (left[i] / 75) - 0.01, (left[i] / 75) + 0.01);
+        }
+
+        rig.Host.RunFor(0.5);
+        Assert.False(house.IsBuilding);
+    }
+
+    [Theory]
+    [InlineData(0, "0s")]
+    [InlineData(59, "59s")]
+    [InlineData(60, "1m 00s")]
+    [InlineData(3599, "59m 59s")]
+    [InlineData(3600, "1h 00m")]
+    [InlineData(93784, "26h 03m")]
+    public void Construction_time_left_reads_in_seconds_minutes_or_hours(int seconds, string text) =>
+        Assert.Equal(text, House.TimeLeftText(seconds));
+
+    [Fact]
     public void A_long_construction_plays_the_building_sound_at_most_every_3_5_s_and_not_in_its_last_3_s()
     {
         using var rig = new EstateRig();
