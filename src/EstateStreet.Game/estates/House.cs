@@ -25,9 +25,20 @@ public sealed class House : Component
     /// <summary>Shortest time between two floating "+N" texts of automatic payouts: thirty a second would pile into a blot.</summary>
     public const float AutoFloatGap = 0.5f;
 
+    /// <summary>Taps closer together than this add to the youngest floating "+N" instead of stacking another on it.</summary>
+    public const float MergeSeconds = 0.3f;
+
+    /// <summary>Side steps of successive floating labels, so that the ones still rising do not cover each other.</summary>
+    public static readonly float[] FloatOffsets = [0, -56, 56, -28, 28];
+
     private RoutineHandle? _income;
     private RoutineHandle? _autoTap;
     private double _lastFloat = double.NegativeInfinity;
+    private GameObject? _floating;
+    private Text? _floatingLabel;
+    private ulong _floatingSum;
+    private double _floatingBorn;
+    private int _floatCount;
 
     /// <summary>The estate's picture; also the tap target.</summary>
     public Image? GFX { get; set; }
@@ -181,8 +192,20 @@ public sealed class House : Component
         manager?.AddCoins(amount.ToString(CultureInfo.InvariantCulture), isMinus: false, isBonus: false);
         if (wSound || Time.Seconds - _lastFloat >= AutoFloatGap)
         {
+            // Into a label that is still young: once it starts to fade, the next tap starts a fresh one beside it.
+            var merge = Time.Seconds - _lastFloat < MergeSeconds && Time.Seconds - _floatingBorn < FloatSeconds / 2
+                && _floating is { IsDestroyed: false } && _floatingLabel is not null;
             _lastFloat = Time.Seconds;
-            Float(text);
+            if (merge)
+            {
+                _floatingSum = _floatingSum > ulong.MaxValue - amount ? ulong.MaxValue : _floatingSum + amount;
+                _floatingLabel!.Content = "+" + GameManager.NumberToString(_floatingSum, false);
+            }
+            else
+            {
+                _floatingSum = amount;
+                Float(text);
+            }
         }
     }
 
@@ -339,11 +362,14 @@ public sealed class House : Component
         rect.AnchorMin = template.AnchorMin;
         rect.AnchorMax = template.AnchorMax;
         rect.Pivot = template.Pivot;
-        rect.AnchoredPosition = template.AnchoredPosition;
+        rect.AnchoredPosition = template.AnchoredPosition + new System.Numerics.Vector2(FloatOffsets[_floatCount++ % FloatOffsets.Length], 0);
         rect.SizeDelta = template.SizeDelta;
         var label = copy.GetComponent<Text>()!;
         label.Content = text;
         copy.SetActive(true);
+        _floating = copy;
+        _floatingLabel = label;
+        _floatingBorn = Time.Seconds;
 
         rect.TweenMoveY(FloatHeight, FloatSeconds).SetEase(Ease.Linear).SetTarget(copy).OnComplete(copy.Destroy);
 

@@ -69,8 +69,15 @@ public static class HouseBuilder
         speedUp.OnClick.AddListener(house.Acceleration);
     }
 
-    private static Text EarnLabel(RectTransform rect) =>
-        UiKit.Label(rect, "+0", UiKit.RowSize, Palette.Coin, bold: true, outline: true);
+    /// <summary>The floating "+N" outline, thick enough to read on the brick and the green walls as it fades.</summary>
+    public const float EarnOutline = 5;
+
+    private static Text EarnLabel(RectTransform rect)
+    {
+        var label = UiKit.Label(rect, "+0", UiKit.RowSize + 4, Palette.Coin, bold: true, outline: true);
+        label.OutlineWidth = EarnOutline;
+        return label;
+    }
 
     // Copies of the income label float up from where it sits; the copy takes the label's place when it is made.
     private static Prefab FloatingLabel() => new("EarnFloat", obj => EarnLabel(obj.AddComponent(new RectTransform())));

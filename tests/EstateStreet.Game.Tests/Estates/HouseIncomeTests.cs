@@ -225,6 +225,50 @@ public class HouseIncomeTests
     }
 
     [Fact]
+    public void Fast_taps_add_up_in_one_young_label_and_the_next_labels_step_aside_with_a_thick_dark_outline()
+    {
+        var settings = new MemorySettings();
+        EstateRig.Seed(settings, (0, 1, 0, 0));
+        using var rig = new EstateRig(settings);
+        var house = rig.House(0, 0);
+        // Between two automatic payouts, once the last one's label is too old to take more.
+        rig.Host.RunFor(1.6);
+        var each = Payout(0, 1);
+
+        // Four taps 0.08 s apart: one label that counts them, not four on top of each other.
+        var before = FloatingLabels(house).Count;
+        for (var i = 0; i < 4; i++)
+        {
+            house.OnClick(true);
+            rig.Host.RunFor(0.08);
+        }
+
+        var labels = FloatingLabels(house);
+        Assert.Equal(before + 1, labels.Count);
+        Assert.Equal("+" + (4 * each).ToString("#,##0", CultureInfo.CurrentCulture), labels[^1].Content);
+
+        // Tapping on past the merge age starts new labels, each beside the last, each with a thick dark outline.
+        var seen = labels.ToHashSet();
+        var xs = new List<float>();
+        for (var i = 0; i < 16; i++)
+        {
+            house.OnClick(true);
+            rig.Host.RunFor(0.08);
+            foreach (var label in FloatingLabels(house).Where(seen.Add))
+            {
+                xs.Add(label.RectTransform.AnchoredPosition.X);
+                Assert.True(label.OutlineWidth >= 4 && label.OutlineColor.R < 0.3f, $"outline {label.OutlineWidth} {label.OutlineColor}");
+            }
+        }
+
+        Assert.True(xs.Count >= 2, $"{xs.Count} new labels");
+        for (var i = 1; i < xs.Count; i++)
+        {
+            Assert.NotEqual(xs[i - 1], xs[i]);
+        }
+    }
+
+    [Fact]
     public void Regaining_focus_adds_built_estates_to_the_offline_base_and_not_those_under_construction()
     {
         var settings = new MemorySettings();
