@@ -25,6 +25,9 @@ public sealed class House : Component
     /// <summary>Shortest time between two floating "+N" texts of automatic payouts: thirty a second would pile into a blot.</summary>
     public const float AutoFloatGap = 0.5f;
 
+    /// <summary>The share of a floating label's rise over which it fades out, at the end.</summary>
+    public const float FadeShare = 0.3f;
+
     /// <summary>Taps closer together than this add to the youngest floating "+N" instead of stacking another on it.</summary>
     public const float MergeSeconds = 0.3f;
 
@@ -101,6 +104,21 @@ public sealed class House : Component
         amount *= xxProfit;
         amount *= revenueMultiplier;
         return ToUnsigned(amount);
+    }
+
+    /// <summary>The look of an estate at <paramref name="level"/>: the last upgrade it has reached; none below the first.</summary>
+    public static string? SpriteFor(IReadOnlyList<BuidingUpgrade> upgrades, int level)
+    {
+        ArgumentNullException.ThrowIfNull(upgrades);
+        for (var i = upgrades.Count - 1; i >= 0; i--)
+        {
+            if (upgrades[i].UpgradeLevel <= level)
+            {
+                return upgrades[i].Sprite;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Construction time left as the label shows it: "45s", "4m 05s", "2h 10m".</summary>
@@ -266,18 +284,8 @@ public sealed class House : Component
 
     private static ulong ToUnsigned(float value) => value > 0 ? (ulong)value : 0;
 
-    private static Texture? PictureFor(HouseController controller, IReadOnlyList<BuidingUpgrade> upgrades, int level)
-    {
-        for (var i = upgrades.Count - 1; i >= 0; i--)
-        {
-            if (upgrades[i].UpgradeLevel <= level)
-            {
-                return controller.Picture(upgrades[i].Sprite);
-            }
-        }
-
-        return null;
-    }
+    private static Texture? PictureFor(HouseController controller, IReadOnlyList<BuidingUpgrade> upgrades, int level) =>
+        SpriteFor(upgrades, level) is { } sprite ? controller.Picture(sprite) : null;
 
     private static IEnumerator Delay(float time, Action? action)
     {
@@ -373,7 +381,8 @@ public sealed class House : Component
 
         rect.TweenMoveY(FloatHeight, FloatSeconds).SetEase(Ease.Linear).SetTarget(copy).OnComplete(copy.Destroy);
 
-        // Fades out over the second half of the rise, so the number is read first.
-        label.TweenFade(0, FloatSeconds / 2).SetDelay(FloatSeconds / 2).SetEase(Ease.Linear).SetTarget(copy);
+        // Fades out over the last part of the rise, so the number is read first: a half-faded label lets its dark
+        // outline show through and reads grey.
+        label.TweenFade(0, FloatSeconds * FadeShare).SetDelay(FloatSeconds * (1 - FadeShare)).SetEase(Ease.Linear).SetTarget(copy);
     }
 }

@@ -89,8 +89,9 @@ public static class StreetScene
         // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
         OfflineEarnings.Attach(HouseControllerBuilder.Build(content, services, Catalogue.Create()), services.Settings);
 
-        // Clouds hang from the top of the street, so they stay in the sky as floors are added.
-        foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })
+        // Clouds hang from the top of the street, so they stay in the sky as floors are added. The left one hangs low
+        // enough to show whole under the top bar while the street rests on its ground floor.
+        foreach (var (x, y, w) in new[] { (150f, 230f, 260f), (640f, 180f, 360f), (420f, 420f, 220f) })
         {
             var cloud = UiKit.Box(content.GameObject, "Cloud", new Vector2(0, 1), new Vector2(x, -(SkyHeight - y - (w / 2))), new Vector2(w, w / 2));
             UiKit.Picture(cloud, services.Art.Cloud((int)w, (int)(w / 2)), Color.White.WithAlpha(0.9f));

@@ -213,12 +213,16 @@ public class HouseIncomeTests
         var floating = FloatingLabels(house);
         var label = Assert.Single(floating);
         Assert.Equal("+" + Payout(0, 1).ToString("#,##0", CultureInfo.CurrentCulture), label.Content);
-        Assert.True(label.Color.A < 1);
+
+        // Whole while it is read, fading only over the end of its rise.
+        Assert.Equal(1f, label.Color.A);
         var startY = house.textEarn!.RectTransform.AnchoredPosition.Y;
         var rect = label.RectTransform;
         Assert.InRange(rect.AnchoredPosition.Y, startY, House.FloatHeight);
+        rig.Host.RunFor(0.3);
+        Assert.InRange(label.Color.A, 0.01f, 0.99f);
 
-        rig.Host.RunFor(0.55);
+        rig.Host.RunFor(0.25);
         Assert.DoesNotContain(label, FloatingLabels(house));
         Assert.Equal(House.FloatHeight, rect.AnchoredPosition.Y, 3);
         Assert.False(house.textEarn.GameObject.ActiveSelf, "the income label itself is only the template");
