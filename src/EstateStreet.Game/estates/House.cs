@@ -370,11 +370,23 @@ public sealed class House : Component
         rect.AnchorMin = template.AnchorMin;
         rect.AnchorMax = template.AnchorMax;
         rect.Pivot = template.Pivot;
-        rect.AnchoredPosition = template.AnchoredPosition + new System.Numerics.Vector2(FloatOffsets[_floatCount++ % FloatOffsets.Length], 0);
+        rect.AnchoredPosition = template.AnchoredPosition;
         rect.SizeDelta = template.SizeDelta;
         var label = copy.GetComponent<Text>()!;
         label.Content = text;
         copy.SetActive(true);
+
+        // Stepped aside, but never past the street's edges: a long amount over an end slot stays whole.
+        var centre = rect.WorldRect.Center.X;
+        var half = (label.PreferredWidth / 2) + 8;
+        var step = FloatOffsets[_floatCount++ % FloatOffsets.Length];
+        var (lowest, highest) = (half - centre, StreetLayout.Width - half - centre);
+        if (lowest <= highest)
+        {
+            step = Math.Clamp(step, lowest, highest);
+        }
+
+        rect.AnchoredPosition = template.AnchoredPosition + new System.Numerics.Vector2(step, 0);
         _floating = copy;
         _floatingLabel = label;
         _floatingBorn = Time.Seconds;

@@ -84,7 +84,7 @@ public static class StreetScene
         viewport.GameObject.AddComponent(new ScrollRect { Content = content, Viewport = viewport, Horizontal = false, Vertical = true, ScrollSensitivity = 120 });
 
         var ground = UiKit.Band(content.GameObject, "Ground", 0, GroundHeight);
-        UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
+        UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight)).Bleed = LetterboxBleed.Repeat;
 
         // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
         OfflineEarnings.Attach(HouseControllerBuilder.Build(content, services, Catalogue.Create()), services.Settings);
@@ -109,7 +109,7 @@ public static class StreetScene
         bar.AnchorMax = Vector2.One;
         bar.Pivot = new Vector2(0.5f, 1);
         bar.SizeDelta = new Vector2(0, TopBarHeight);
-        UiKit.Fill(bar, Palette.TopBar, receivesEvents: true);
+        UiKit.Fill(bar, Palette.TopBar, receivesEvents: true).Bleed = LetterboxBleed.Stretch;
 
         var coinIcon = UiKit.Box(bar.GameObject, "CoinIcon", new Vector2(0, 1), new Vector2(30, -20), new Vector2(100, 100));
         UiKit.Picture(coinIcon, services.Art.Coin(100));

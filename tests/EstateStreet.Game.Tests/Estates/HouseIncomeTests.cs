@@ -273,6 +273,29 @@ public class HouseIncomeTests
     }
 
     [Fact]
+    public void A_long_amount_over_an_end_slot_floats_whole_inside_the_street()
+    {
+        var settings = new MemorySettings();
+        EstateRig.Seed(settings, (12, 300, 0, 0), (12, 300, 0, 3));
+        using var rig = new EstateRig(settings);
+        foreach (var column in new[] { 0, 3 })
+        {
+            var house = rig.House(0, column);
+            for (var i = 0; i < 6; i++)
+            {
+                house.OnClick(true);
+                rig.Host.RunFor(0.6);
+                foreach (var label in FloatingLabels(house))
+                {
+                    var centre = label.RectTransform.WorldRect.Center.X;
+                    Assert.InRange(centre - (label.PreferredWidth / 2), 0, 1080);
+                    Assert.InRange(centre + (label.PreferredWidth / 2), 0, 1080);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Regaining_focus_adds_built_estates_to_the_offline_base_and_not_those_under_construction()
     {
         var settings = new MemorySettings();
