@@ -7,8 +7,9 @@ namespace EstateStreet.Game.Tests.Widgets;
 /// <summary>Each first-time hint in the real street: its bubble and arrow clear of the controls it does not point at.</summary>
 public sealed class HintPlacementTests
 {
-    // What each step points at, by path under the game canvas; every other control must stay uncovered.
-    private static readonly string[] Targets = ["LowerMenu", "LowerMenu", "Street", "TopBar"];
+    // What each step points at, by the name of an object on the way up from it; every other control must stay
+    // uncovered. Step 2 points at the first lot, which is left out of its list.
+    private static readonly string[] Targets = ["LowerMenu", "LowerMenu", "", "TopBar"];
 
     [Theory]
     [InlineData(0)]
@@ -42,6 +43,19 @@ public sealed class HintPlacementTests
             ["level bar"] = game.FindPath("TopBar/LevelBar")!,
             ["placing Cancel button"] = game.FindPath("Placing/Bar/Cancel")!,
         };
+        if (step == 2)
+        {
+            // The lots to choose from, all but the one the arrow touches.
+            for (var column = 1; column < 4; column++)
+            {
+                controls[$"lot 0-{column}"] = rig.Slot(0, column);
+                controls[$"lot 1-{column}"] = rig.Slot(1, column);
+            }
+
+            controls["lot 1-0"] = rig.Slot(1, 0);
+            controls["placing bar"] = game.FindPath("Placing/Bar/Pill")!;
+        }
+
         var hint = game.FindPath($"{TutorialsBuilder.ObjectName}/Hint{step}")!;
         Assert.True(hint.ActiveInHierarchy);
         foreach (var part in new[] { "Bubble", "Arrow" })
