@@ -48,7 +48,13 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
             // What a texture camera shows goes only into its texture, as if on a layer of its own.
             if (graphic.Canvas is { } canvas && (_cameraRoots.Count == 0 || !UnderAny(graphic.GameObject, _cameraRoots)))
             {
-                Draw(graphic, Projection.Of(canvas));
+                var projection = Projection.Of(canvas);
+                Draw(graphic, projection);
+                if (graphic is Image { Bleed: not LetterboxBleed.None } bleeding && projection.Offset.X >= 1)
+                {
+                    DrawBleed(bleeding, projection, width);
+                }
+
                 count++;
             }
         }
@@ -194,6 +200,64 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         else
         {
             Raylib_cs.Raylib.DrawRectangleRec(dest, tint);
+        }
+    }
+
+    // Beside the canvas in a wide window: the image again, stretched or repeated out to the window's edges, held to
+    // its mask's height. Drawing only: input is hit-tested on the canvas alone.
+    private void DrawBleed(Image image, Projection projection, int windowWidth)
+    {
+        var color = image.DrawColor;
+        var rect = image.RectTransform.WorldRect;
+        var dest = ToScreen(rect, projection);
+        if (color.A <= 0 || dest.Width <= 0 || dest.Height <= 0)
+        {
+            return;
+        }
+
+        SetClip(null, default);
+        if (RectMask.GetClipRect(image.GameObject) is { } clip)
+        {
+            var band = ToScreen(clip, projection);
+            Raylib_cs.Raylib.BeginScissorMode(0, (int)MathF.Floor(band.Y), windowWidth, (int)MathF.Ceiling(band.Height));
+        }
+
+        var tint = ToRaylib(color);
+        var gpu = image.Texture is { } texture ? textures.Get(texture) : (Texture2D?)null;
+        var source = image.Texture is { } t ? new Rectangle(0, 0, t.Width, t.Height) : default;
+        if (image.Bleed == LetterboxBleed.Stretch)
+        {
+            Part(new Rectangle(0, dest.Y, dest.X, dest.Height));
+            Part(new Rectangle(dest.X + dest.Width, dest.Y, windowWidth - dest.X - dest.Width, dest.Height));
+        }
+        else
+        {
+            for (var x = dest.X - dest.Width; x + dest.Width > 0; x -= dest.Width)
+            {
+                Part(dest with { X = x });
+            }
+
+            for (var x = dest.X + dest.Width; x < windowWidth; x += dest.Width)
+            {
+                Part(dest with { X = x });
+            }
+        }
+
+        if (RectMask.GetClipRect(image.GameObject) is not null)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+
+        void Part(Rectangle to)
+        {
+            if (gpu is { } picture)
+            {
+                Raylib_cs.Raylib.DrawTexturePro(picture, source, to, Vector2.Zero, 0, tint);
+            }
+            else
+            {
+                Raylib_cs.Raylib.DrawRectangleRec(to, tint);
+            }
         }
     }
 

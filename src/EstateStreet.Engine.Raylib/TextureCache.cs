@@ -43,6 +43,10 @@ public sealed class TextureCache : IDisposable
         }
 
         Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+
+        // No picture is tiled; repeating would let filtering at one edge take in the opposite edge's pixels, drawing a
+        // thin line of the bottom row along the top (a dark hairline over each reloading booster's cover).
+        Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         entry = new Entry(gpu) { Version = texture.Version };
         _entries.Add(texture, entry);
         _all.Add(entry);

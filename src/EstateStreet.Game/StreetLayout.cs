@@ -6,6 +6,9 @@ namespace EstateStreet;
 /// </summary>
 public static class StreetLayout
 {
+    /// <summary>The canvas width the street is laid out on.</summary>
+    public const float Width = 1080;
+
     public const float TopBarHeight = 220;
     public const float LowerMenuHeight = 300;
     public const float GroundHeight = 420;

@@ -29,6 +29,29 @@ public class DesktopSmokeTests
         AssertNear(Palette("#4A4F5A"), picture.GetPixel(270, 660), "road");
     }
 
+    [SkippableFact]
+    public void A_wide_window_carries_the_sky_and_the_street_on_into_its_side_bars()
+    {
+        Skip.IfNot(DisplayProbe.CanOpen(out var problem), $"no X server to draw on: {problem}");
+        using var temp = new TempFolder();
+        var shot = temp["wide.png"];
+
+        var run = AppProcess.Run(["--data-dir", temp["data"], "--consent", "accept", "--frames", "60", "--screenshot", shot, "--window", "1280x800"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        var picture = PictureCodec.Decode(File.ReadAllBytes(shot), "wide");
+
+        // The canvas is 450 wide in the middle; the road and the sky go on at both sides, with no bare bars.
+        foreach (var x in new[] { 40, 1240 })
+        {
+            AssertNear(Palette("#4A4F5A"), picture.GetPixel(x, 560), $"road at x {x}");
+            var sky = picture.GetPixel(x, 200);
+            Assert.True(sky.B > 200 && sky.R < 190, $"sky at x {x}: drew {sky}");
+            var bar = picture.GetPixel(x, 20);
+            Assert.True(bar.B > 120, $"top bar at x {x}: drew {bar}, the bare side bar's navy");
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {

@@ -41,6 +41,9 @@ public sealed class Image : Graphic
     /// <summary>Radial fills sweep clockwise when true.</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>How the image continues into the side bars of a window wider than the canvas; none by default.</summary>
+    public LetterboxBleed Bleed { get; set; }
+
     /// <summary>Sizes the rectangle to the picture's pixels (one unit per pixel).</summary>
     public void SetNativeSize()
     {

@@ -10,7 +10,7 @@ namespace EstateStreet.Art;
 public sealed class ArtKit
 {
     /// <summary>Bump when any drawing changes, so old cached pictures are not used.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     private readonly string _cacheFolder;
     private readonly DebugLog _log;

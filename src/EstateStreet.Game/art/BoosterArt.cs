@@ -185,7 +185,9 @@ public static class BoosterArt
             for (var i = 0; i < Rays; i++)
             {
                 var angle = Math.PI * 2 * i / Rays;
-                var length = i % 2 == 0 ? 0.5f : 0.4f;
+                // Short of the picture's edge, whose square would cut them flat, and short of the top bar the pulse
+                // would otherwise push them into: long rays there read as stray lines over the booster.
+                var length = i % 2 == 0 ? 0.34f : 0.28f;
                 var half = 0.07;
                 rays.MoveTo(0.5f, 0.5f);
                 rays.LineTo(0.5f + (float)(length * Math.Cos(angle - half)), 0.5f + (float)(length * Math.Sin(angle - half)));

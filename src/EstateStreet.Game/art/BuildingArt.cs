@@ -53,7 +53,7 @@ public static class BuildingArt
             return null;
         }
 
-        return art.Get(sprite, Size, Size, (c, w, h) => BuildingPainter.Draw(c, w, h, entry.Look, entry.Tier));
+        return art.Get(sprite, Size, Size, (c, w, h) => DrawFilling(c, w, h, entry.Look, entry.Tier));
     }
 
     /// <summary>The scaffolding picture for an estate under construction.</summary>
@@ -73,6 +73,56 @@ public static class BuildingArt
         }
 
         registry.Register(ScaffoldingName, art.Scaffolding());
+    }
+
+    /// <summary>Room left between a building and its slot's edges, as a share of the side.</summary>
+    public const float FillMargin = 0.035f;
+
+    // Every look fills its slot: drawn once to find where its ink lies, then again scaled up about its ground line
+    // until its wider or taller side meets the margin. A small cart stands as large in the street as a tower does.
+    private static void DrawFilling(SkiaSharp.SKCanvas canvas, int w, int h, BuildingLook look, int tier)
+    {
+        var ink = InkBounds(w, h, c => BuildingPainter.Draw(c, w, h, look, tier));
+        if (ink.IsEmpty)
+        {
+            BuildingPainter.Draw(canvas, w, h, look, tier);
+            return;
+        }
+
+        var margin = w * FillMargin;
+        var scale = Math.Min((w - (2 * margin)) / ink.Width, (ink.Bottom - margin) / ink.Height);
+        scale = Math.Max(1, scale);
+        canvas.Save();
+        canvas.Translate((w / 2f) - (ink.MidX * scale), ink.Bottom - (ink.Bottom * scale));
+        canvas.Scale(scale);
+        BuildingPainter.Draw(canvas, w, h, look, tier);
+        canvas.Restore();
+    }
+
+    private static SkiaSharp.SKRect InkBounds(int w, int h, Action<SkiaSharp.SKCanvas> draw)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+        {
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            draw(canvas);
+        }
+
+        var (left, top, right, bottom) = (w, h, -1, -1);
+        var pixels = bitmap.GetPixelSpan();
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                // Faint shadow edges do not count as the building.
+                if (pixels[(((y * w) + x) * 4) + 3] > 24)
+                {
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+                }
+            }
+        }
+
+        return right < 0 ? SkiaSharp.SKRect.Empty : new SkiaSharp.SKRect(left, top, right + 1, bottom + 1);
     }
 
     private static Dictionary<string, (BuildingLook, int)> BuildIndex()

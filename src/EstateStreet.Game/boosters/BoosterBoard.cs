@@ -33,6 +33,9 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
     private readonly RoutineHandle?[] _effects = new RoutineHandle?[3];
     private readonly DeferredRefresh _refresh = new(() => GameManager.Instance?.lowerAnim);
 
+    /// <summary>A booster was fired (by name), its effect started and its reward paid.</summary>
+    public event Action<string>? Fired;
+
     /// <summary>True while the booster's effect runs (its marker shows).</summary>
     public bool IsActive(string booster) => BossterData.IndexOf(booster) is var i and >= 0 && _effects[i] is { IsDone: false };
 
@@ -166,6 +169,7 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
             }
         });
         VibrationsManager.TriggerSuccess();
+        Fired?.Invoke(type);
     }
 
     private static void AutoTapEveryEstate(BossterData data)

@@ -131,6 +131,7 @@ public static class BoostersBuilder
         var slider = ring.GameObject.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false });
         slider.OnValueChanged.AddListener(v => fill.FillAmount = v);
         remain.GameObject.SetActive(false);
+        BoosterCue.Attach(rect.GameObject, services, name, remain.GameObject, manager);
         return rect.GameObject;
     }
 

@@ -25,9 +25,23 @@ public sealed class House : Component
     /// <summary>Shortest time between two floating "+N" texts of automatic payouts: thirty a second would pile into a blot.</summary>
     public const float AutoFloatGap = 0.5f;
 
+    /// <summary>The share of a floating label's rise over which it fades out, at the end.</summary>
+    public const float FadeShare = 0.3f;
+
+    /// <summary>Taps closer together than this add to the youngest floating "+N" instead of stacking another on it.</summary>
+    public const float MergeSeconds = 0.3f;
+
+    /// <summary>Side steps of successive floating labels, so that the ones still rising do not cover each other.</summary>
+    public static readonly float[] FloatOffsets = [0, -56, 56, -28, 28];
+
     private RoutineHandle? _income;
     private RoutineHandle? _autoTap;
     private double _lastFloat = double.NegativeInfinity;
+    private GameObject? _floating;
+    private Text? _floatingLabel;
+    private ulong _floatingSum;
+    private double _floatingBorn;
+    private int _floatCount;
 
     /// <summary>The estate's picture; also the tap target.</summary>
     public Image? GFX { get; set; }
@@ -40,6 +54,9 @@ public sealed class House : Component
 
     /// <summary>The construction overlay with its progress slider and accelerate button.</summary>
     public GameObject? AccBuidling { get; set; }
+
+    /// <summary>The seconds left of construction, beside its bar: the bar empties as building goes on.</summary>
+    public Text? BuildTimeLeft { get; set; }
 
     /// <summary>Builds a floating "+N" label beside the income label.</summary>
     public Prefab? FloatingEarn { get; set; }
@@ -88,6 +105,29 @@ public sealed class House : Component
         amount *= revenueMultiplier;
         return ToUnsigned(amount);
     }
+
+    /// <summary>The look of an estate at <paramref name="level"/>: the last upgrade it has reached; none below the first.</summary>
+    public static string? SpriteFor(IReadOnlyList<BuidingUpgrade> upgrades, int level)
+    {
+        ArgumentNullException.ThrowIfNull(upgrades);
+        for (var i = upgrades.Count - 1; i >= 0; i--)
+        {
+            if (upgrades[i].UpgradeLevel <= level)
+            {
+                return upgrades[i].Sprite;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Construction time left as the label shows it: "45s", "4m 05s", "2h 10m".</summary>
+    public static string TimeLeftText(int seconds) => seconds switch
+    {
+        < 60 => string.Create(CultureInfo.InvariantCulture, $"{Math.Max(seconds, 0)}s"),
+        < 3600 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}m {seconds % 60:D2}s"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600}h {seconds / 60 % 60:D2}m"),
+    };
 
     /// <summary>Binds to the type <paramref name="homeIndex"/> (−1 keeps it) and its estate <paramref name="dataIndex"/> (−1: the newest), then restarts the routine.</summary>
     public void UpdateData(int homeIndex, int dataIndex)
@@ -170,8 +210,20 @@ public sealed class House : Component
         manager?.AddCoins(amount.ToString(CultureInfo.InvariantCulture), isMinus: false, isBonus: false);
         if (wSound || Time.Seconds - _lastFloat >= AutoFloatGap)
         {
+            // Into a label that is still young: once it starts to fade, the next tap starts a fresh one beside it.
+            var merge = Time.Seconds - _lastFloat < MergeSeconds && Time.Seconds - _floatingBorn < FloatSeconds / 2
+                && _floating is { IsDestroyed: false } && _floatingLabel is not null;
             _lastFloat = Time.Seconds;
-            Float(text);
+            if (merge)
+            {
+                _floatingSum = _floatingSum > ulong.MaxValue - amount ? ulong.MaxValue : _floatingSum + amount;
+                _floatingLabel!.Content = "+" + GameManager.NumberToString(_floatingSum, false);
+            }
+            else
+            {
+                _floatingSum = amount;
+                Float(text);
+            }
         }
     }
 
@@ -232,18 +284,8 @@ public sealed class House : Component
 
     private static ulong ToUnsigned(float value) => value > 0 ? (ulong)value : 0;
 
-    private static Texture? PictureFor(HouseController controller, IReadOnlyList<BuidingUpgrade> upgrades, int level)
-    {
-        for (var i = upgrades.Count - 1; i >= 0; i--)
-        {
-            if (upgrades[i].UpgradeLevel <= level)
-            {
-                return controller.Picture(upgrades[i].Sprite);
-            }
-        }
-
-        return null;
-    }
+    private static Texture? PictureFor(HouseController controller, IReadOnlyList<BuidingUpgrade> upgrades, int level) =>
+        SpriteFor(upgrades, level) is { } sprite ? controller.Picture(sprite) : null;
 
     private static IEnumerator Delay(float time, Action? action)
     {
@@ -272,9 +314,17 @@ public sealed class House : Component
         var total = time;
         var remaining = time;
         var slider = AccBuidling?.GetComponentInChildren<Slider>(includeInactive: true);
+        var shown = -1;
         while (remaining > 0)
         {
             slider?.Value = remaining / total;
+            var seconds = (int)MathF.Ceiling(remaining - 0.001f);
+            if (seconds != shown && BuildTimeLeft is not null)
+            {
+                shown = seconds;
+                BuildTimeLeft.Content = TimeLeftText(seconds);
+            }
+
             remaining -= ConstructionStep;
             if (Time.Seconds - lastTimeSound > BuildingSoundSeconds && remaining >= BuildingSoundMinRemaining)
             {
@@ -326,9 +376,25 @@ public sealed class House : Component
         label.Content = text;
         copy.SetActive(true);
 
+        // Stepped aside, but never past the street's edges: a long amount over an end slot stays whole.
+        var centre = rect.WorldRect.Center.X;
+        var half = (label.PreferredWidth / 2) + 8;
+        var step = FloatOffsets[_floatCount++ % FloatOffsets.Length];
+        var (lowest, highest) = (half - centre, StreetLayout.Width - half - centre);
+        if (lowest <= highest)
+        {
+            step = Math.Clamp(step, lowest, highest);
+        }
+
+        rect.AnchoredPosition = template.AnchoredPosition + new System.Numerics.Vector2(step, 0);
+        _floating = copy;
+        _floatingLabel = label;
+        _floatingBorn = Time.Seconds;
+
         rect.TweenMoveY(FloatHeight, FloatSeconds).SetEase(Ease.Linear).SetTarget(copy).OnComplete(copy.Destroy);
 
-        // Fades out over the second half of the rise, so the number is read first.
-        label.TweenFade(0, FloatSeconds / 2).SetDelay(FloatSeconds / 2).SetEase(Ease.Linear).SetTarget(copy);
+        // Fades out over the last part of the rise, so the number is read first: a half-faded label lets its dark
+        // outline show through and reads grey.
+        label.TweenFade(0, FloatSeconds * FadeShare).SetDelay(FloatSeconds * (1 - FadeShare)).SetEase(Ease.Linear).SetTarget(copy);
     }
 }

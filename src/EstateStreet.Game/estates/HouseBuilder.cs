@@ -49,6 +49,10 @@ public static class HouseBuilder
         var overlay = UiKit.Fill(obj, "AccBuidling");
         UiKit.Picture(UiKit.Fill(overlay.GameObject, "Scaffolding"), services.Art.Scaffolding());
         BuildProgress(overlay.GameObject);
+        var timeLeft = UiKit.Box(overlay.GameObject, "TimeLeft", new Vector2(0.5f, 0), new Vector2(0, 14 + ProgressHeight + 2), new Vector2(ProgressWidth, 40));
+        timeLeft.Pivot = new Vector2(0.5f, 0);
+        var timeLabel = UiKit.Label(timeLeft, "", UiKit.SmallSize, Palette.TextLight, bold: true, outline: true);
+        timeLabel.OutlineWidth = 4;
         var speedUp = BuildSpeedUp(overlay.GameObject, services);
         overlay.GameObject.SetActive(false);
 
@@ -58,14 +62,22 @@ public static class HouseBuilder
             fxEarn = glint.GameObject,
             textEarn = label,
             AccBuidling = overlay.GameObject,
+            BuildTimeLeft = timeLabel,
             FloatingEarn = floating,
         });
         tap.OnClick.AddListener(() => house.OnClick(true));
         speedUp.OnClick.AddListener(house.Acceleration);
     }
 
-    private static Text EarnLabel(RectTransform rect) =>
-        UiKit.Label(rect, "+0", UiKit.RowSize, Palette.Coin, bold: true, outline: true);
+    /// <summary>The floating "+N" outline, thick enough to read on the brick and the green walls as it fades.</summary>
+    public const float EarnOutline = 5;
+
+    private static Text EarnLabel(RectTransform rect)
+    {
+        var label = UiKit.Label(rect, "+0", UiKit.RowSize + 4, Palette.Coin, bold: true, outline: true);
+        label.OutlineWidth = EarnOutline;
+        return label;
+    }
 
     // Copies of the income label float up from where it sits; the copy takes the label's place when it is made.
     private static Prefab FloatingLabel() => new("EarnFloat", obj => EarnLabel(obj.AddComponent(new RectTransform())));

@@ -47,7 +47,7 @@ public static class HouseControllerBuilder
         band.AnchorMax = new Vector2(1, 0);
         band.Pivot = Vector2.Zero;
         band.SizeDelta = new Vector2(0, StreetLayout.StoreyHeight);
-        UiKit.Picture(band, services.Art.Floor(design));
+        UiKit.Picture(band, services.Art.Floor(design)).Bleed = LetterboxBleed.Repeat;
 
         var size = new Vector2(StreetLayout.SlotSize, StreetLayout.SlotSize);
         var lots = UiKit.Fill(obj, "Lots");

@@ -78,7 +78,10 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         var type = Type;
         if (Icon is not null)
         {
-            var sprite = type.buidingUpgrades.Count > 0 ? type.buidingUpgrades[^1].Sprite : null;
+            // The look the street shows for this type: its newest estate's, or the first one's before any is built.
+            var upgrades = type.buidingUpgrades;
+            var level = type.buidingDatas.Count > 0 ? type.buidingDatas[^1].CurrentLevel : int.MinValue;
+            var sprite = upgrades.Count == 0 ? null : House.SpriteFor(upgrades, level) ?? upgrades[0].Sprite;
             Icon.Texture = (sprite is null ? null : Controller.Picture(sprite)) ?? Placeholder;
         }
 

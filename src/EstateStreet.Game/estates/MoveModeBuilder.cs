@@ -63,6 +63,9 @@ public static class MoveModeBuilder
         caption.BestFit = true;
         var cancel = UiKit.Button(services, hint.GameObject, CancelName, CancelText, Palette.PanelEdge, Vector2.Zero, new Vector2(Margin + pillSize.X + Gap, bottom), CancelSize);
         hint.GameObject.SetActive(false);
+
+        // Placing lies under every other screen: an open menu or dialog takes the back key first.
+        holder.GameObject.AddComponent(new ScreenEntry { IsOpen = () => hint.GameObject.ActiveSelf, Close = PlacingHint.CancelBuild, Layer = -1 });
         return holder.GameObject.AddComponent(new PlacingHint { Hint = hint.GameObject, Caption = caption, Cancel = cancel });
     }
 }

@@ -83,8 +83,7 @@ public static class OfflineEarnings
         settings.Save();
         manager.lastTimeEarn = 0;
 
-        dialog.OpenDialog(Title, amount.ToString(CultureInfo.InvariantCulture), null, AwardType.Glod, "");
-        dialog.ShowDetails(receipt.Describe());
+        dialog.OpenDialog(Title, amount.ToString(CultureInfo.InvariantCulture), null, AwardType.Glod, "", details: receipt.Describe());
         SoundController.Instance?.PlayFX(Sound);
         manager.lastCoinEarn = 0;
         return true;

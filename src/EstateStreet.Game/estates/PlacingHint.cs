@@ -4,10 +4,10 @@ namespace EstateStreet.Estates;
 
 /// <summary>
 /// The hint shown while a build waits for its slot: what is being placed, and a Cancel button that leaves construct
-/// mode and gives the price back. The back key (Escape) cancels too, unless something covers the hint (the opened
+/// mode and gives the price back. The back key (Escape) cancels too, unless a screen over the street is open (the
 /// lower menu, a dialog): then the key is that one's to close.
-/// Lifecycle: sits on an always-active object of the game scene; Start follows the street's construct mode, listens
-/// for the back key while enabled; OnDestroy lets go of the street.
+/// Lifecycle: sits on an always-active object of the game scene beside its screen entry; Start follows the street's
+/// construct mode; OnDestroy lets go of the street.
 /// </summary>
 public sealed class PlacingHint : Component
 {
@@ -34,12 +34,6 @@ public sealed class PlacingHint : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => EventSystem.Of(Loop).OnUnhandledBack.AddListener(Back);
-
-    /// <inheritdoc/>
-    protected override void OnDisable() => EventSystem.Of(Loop).OnUnhandledBack.RemoveListener(Back);
-
-    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (HouseController.Instance is { } controller)
@@ -48,20 +42,8 @@ public sealed class PlacingHint : Component
         }
     }
 
-    private static void CancelBuild() => HouseController.Instance?.CancelBuild();
-
-    private void Back()
-    {
-        if (Hint is { ActiveSelf: true } && Cancel?.GetComponent<RectTransform>() is { } rect && Canvas.FindCanvas(rect.GameObject) is { } canvas)
-        {
-            // Whatever covers the button is closing on this key, and still covers it this frame: its closing is animated.
-            var hit = EventSystem.Of(Loop).Raycast(canvas.CanvasToScreen(rect.WorldRect.Center));
-            if (hit?.GameObject == rect.GameObject)
-            {
-                CancelBuild();
-            }
-        }
-    }
+    /// <summary>Cancels the build being placed: the back key's close while placing is the front-most screen.</summary>
+    public static void CancelBuild() => HouseController.Instance?.CancelBuild();
 
     private void Show()
     {

@@ -55,6 +55,13 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
     /// <summary>The floor-unlock button's "RequireLevel" button.</summary>
     public Button? RequireLevel { get; set; }
 
+    /// <summary>The floor-unlock button's face: the upgrade colour while a floor can be bought, grey while it waits for a level.</summary>
+    public Image? FloorFace { get; set; }
+
+    public Texture? UnlockFace { get; set; }
+
+    public Texture? LockedFace { get; set; }
+
     /// <summary>The floor-unlock button's title.</summary>
     public Text? Title { get; set; }
 
@@ -207,6 +214,7 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
                 var price = ulong.Parse(row.Coinrequire, NumberStyles.None, CultureInfo.InvariantCulture);
                 Title?.Content = "Unlock with\n" + GameManager.StringToCurrentcy(row.Coinrequire, true) + " coin(s)";
                 Level?.SetActive(false);
+                ShowLocked(false);
                 RequireLevel?.OnClick.RemoveAllListeners();
                 RequireLevel?.OnClick.AddListener(() => OnUnlockPressed(price));
                 return;
@@ -222,6 +230,7 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
         }
 
         Level?.SetActive(true);
+        ShowLocked(true);
     }
 
     /// <summary>Adds one floor to the street.</summary>
@@ -273,6 +282,17 @@ public sealed class LevelProgression(GameManager manager, Settings settings, IAn
         RequireLevel?.OnClick.RemoveAllListeners();
         UpdateForNextLevel();
         PlayEffect("unlockfloor");
+    }
+
+    // A locked floor looks locked: grey, and no press that promises something.
+    private void ShowLocked(bool locked)
+    {
+        if (FloorFace is not null && (locked ? LockedFace : UnlockFace) is { } face)
+        {
+            FloorFace.Texture = face;
+        }
+
+        RequireLevel?.Interactable = !locked;
     }
 
     /// <summary>The button stands on the top floor's roof, so it moves up with every new floor.</summary>

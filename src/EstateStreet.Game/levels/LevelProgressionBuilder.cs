@@ -3,6 +3,7 @@ using EstateStreet.Art;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.UI;
+using SkiaSharp;
 
 namespace EstateStreet.Levels;
 
@@ -14,6 +15,7 @@ public static class LevelProgressionBuilder
 {
     public const string FloorButtonName = "requireForNextLevel";
     public const float FloorButtonMargin = 30;
+    public const float LockSize = 44;
     public static readonly Vector2 FloorButtonSize = new(480, 190);
 
     /// <summary>Adds the level progression for <paramref name="manager"/>, which is not yet awake; <paramref name="canvas"/> holds "TopBar" and "Street".</summary>
@@ -75,7 +77,10 @@ public static class LevelProgressionBuilder
         var root = UiKit.Box(street, FloorButtonName, Vector2.Zero, new Vector2(FloorButtonMargin, StreetLayout.GroundHeight), FloorButtonSize);
         root.Pivot = Vector2.Zero;
         var button = UiKit.Fill(root.GameObject, "RequireLevel");
-        UiKit.Picture(button, services.Art.Button((int)FloorButtonSize.X, (int)FloorButtonSize.Y, Palette.Upgrade), receivesEvents: true);
+        var open = services.Art.Button((int)FloorButtonSize.X, (int)FloorButtonSize.Y, Palette.Upgrade);
+        levels.FloorFace = UiKit.Picture(button, open, receivesEvents: true);
+        levels.UnlockFace = open;
+        levels.LockedFace = services.Art.Button((int)FloorButtonSize.X, (int)FloorButtonSize.Y, Palette.Disabled);
         levels.RequireLevel = button.GameObject.AddComponent(new Button());
 
         var title = UiKit.Fill(button.GameObject, "Title", 20, 70, 20, 10);
@@ -85,9 +90,24 @@ public static class LevelProgressionBuilder
         var level = UiKit.Box(button.GameObject, "Level", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 60));
         level.Pivot = new Vector2(0.5f, 0);
         UiKit.Fill(level, Palette.TextDark.WithAlpha(0.5f), cornerRadius: 20);
-        var badge = UiKit.Fill(level.GameObject, "Value");
+        var padlock = UiKit.Box(level.GameObject, "Lock", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(LockSize, LockSize));
+        UiKit.Picture(padlock, Padlock(services.Art));
+        var badge = UiKit.Fill(level.GameObject, "Value", LockSize, 0, 0, 0);
         levels.LevelText = UiKit.Label(badge, "", UiKit.RowSize, Palette.TextLight, bold: true);
         levels.Level = level.GameObject;
         return root.GameObject;
     }
+
+    // A small white padlock: the floor waits for a level, nothing to press yet.
+    private static Texture Padlock(ArtKit art) => art.Get($"ui/padlock-{(int)LockSize}", (int)LockSize, (int)LockSize, (canvas, w, h) =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.12f };
+        canvas.DrawArc(new SKRect(w * 0.28f, h * 0.1f, w * 0.72f, h * 0.6f), 180, 180, false, paint);
+        canvas.DrawLine(w * 0.28f, h * 0.35f, w * 0.28f, h * 0.48f, paint);
+        canvas.DrawLine(w * 0.72f, h * 0.35f, w * 0.72f, h * 0.48f, paint);
+        paint.Style = SKPaintStyle.Fill;
+        canvas.DrawRoundRect(new SKRect(w * 0.16f, h * 0.44f, w * 0.84f, h * 0.92f), w * 0.1f, w * 0.1f, paint);
+        paint.Color = Pictures.Sk(Palette.Disabled).WithAlpha(255);
+        canvas.DrawCircle(w * 0.5f, h * 0.66f, w * 0.08f, paint);
+    });
 }

@@ -6,10 +6,17 @@ using EstateStreet.UI;
 
 namespace EstateStreet.Levels;
 
-/// <summary>The small "Rate us" prompt, opened by the level-up's "Open" trigger and shut by "Close".</summary>
+/// <summary>
+/// The small "Rate us" prompt, opened by the level-up's "Open" trigger and shut by "Close". It is a dialog: it waits
+/// for the level-up's reward dialog to go, and shows on a canvas of its own above the flying gems.
+/// </summary>
 public static class RatePromptBuilder
 {
     public const string Name = "rateApp";
+    public const string CanvasName = "RatePrompt";
+
+    /// <summary>Above the reward dialog and the flying coins and gems, below the toasts.</summary>
+    public const int SortOrder = 70;
     public const string ClosedState = "Closed";
     public const string OpenedState = "Opened";
 
@@ -19,7 +26,8 @@ public static class RatePromptBuilder
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(manager);
-        var prompt = UiKit.Fill(root, Name);
+        var canvas = UiKit.Canvas(root.Loop, CanvasName, SortOrder);
+        var prompt = UiKit.Fill(canvas.GameObject, Name);
 
         // The dim backdrop swallows taps on the street while the prompt is up.
         var window = UiKit.Fill(prompt.GameObject, "Window");
@@ -40,10 +48,19 @@ public static class RatePromptBuilder
         // The window hides only once its buttons are awake, as the closed state is entered; hidden any earlier in
         // the scene's build pass, they would never take a click.
         animator.AddState(ClosedState).OnEnter(() => window.GameObject.SetActive(false));
-        animator.AddState(OpenedState).OnEnter(() => window.GameObject.SetActive(true));
+        animator.AddState(OpenedState).OnEnter(() => ScreenStack.ShowDialog(() => window.GameObject.SetActive(animator.CurrentState == OpenedState)));
         animator.DefaultState = ClosedState;
         animator.AddTransition("Open", OpenedState);
         animator.AddTransition("Close", ClosedState);
+        prompt.GameObject.AddComponent(new ScreenEntry
+        {
+            IsOpen = () => window.GameObject.ActiveSelf && animator.CurrentState == OpenedState,
+            IsShown = () => window.GameObject.ActiveSelf,
+            Close = () => animator.SetTrigger("Close"),
+            Layer = SortOrder,
+            Dialog = true,
+            Panel = panel,
+        });
         manager.rateApp = animator;
         return animator;
     }

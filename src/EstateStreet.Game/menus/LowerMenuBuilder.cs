@@ -52,6 +52,7 @@ public static class LowerMenuBuilder
         LowerMenuPanel.Configure(animator, menu, ClosedHeight, OpenHeight);
         panel.Animator = animator;
         manager?.lowerAnim = animator;
+        menu.GameObject.AddComponent(new ScreenEntry { IsOpen = () => panel.IsOpen, Close = panel.Back, Panel = menu });
 
         var tabs = entries.Where(e => e.Kind == MenuEntryKind.Tab).ToList();
         foreach (var (entry, tab) in BuildSheet(menu.GameObject, services, panel, tabs, Click))

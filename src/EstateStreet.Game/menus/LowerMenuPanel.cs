@@ -7,8 +7,8 @@ namespace EstateStreet.Menus;
 
 /// <summary>
 /// The lower menu panel: the animator's "Closed" and "Opened" states slide it between the bottom bar and its full
-/// height, the tabs switch its pages, the back key closes it, and the menu button's badge pops when it appears.
-/// Lifecycle: built with the game scene; listens for the back key while enabled; watches the badge in late update.
+/// height, the tabs switch its pages, the back key closes it (when front-most), and the menu button's badge pops when it appears.
+/// Lifecycle: built with the game scene; watches the badge in late update.
 /// </summary>
 public sealed class LowerMenuPanel : Component
 {
@@ -82,12 +82,6 @@ public sealed class LowerMenuPanel : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => EventSystem.Of(Loop).OnUnhandledBack.AddListener(Back);
-
-    /// <inheritdoc/>
-    protected override void OnDisable() => EventSystem.Of(Loop).OnUnhandledBack.RemoveListener(Back);
-
-    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         // Watched from here rather than from the badge itself: every refresh hides and shows it again at once,
@@ -109,5 +103,6 @@ public sealed class LowerMenuPanel : Component
     private static Tweener<float> Slide(RectTransform panel, float height) =>
         Tween.To(panel.Loop, () => panel.SizeDelta.Y, h => panel.SizeDelta = panel.SizeDelta with { Y = h }, height, SlideSeconds).SetTarget(panel.GameObject);
 
-    private void Back() => GameManager.Instance?.EnableLowerMenu(false);
+    /// <summary>The back key's close, while the panel is the front-most screen.</summary>
+    public void Back() => GameManager.Instance?.EnableLowerMenu(false);
 }

@@ -5,8 +5,8 @@ namespace EstateStreet.Menus;
 
 /// <summary>
 /// Opens and closes the settings window: the dimmed backdrop fades in and the panel scales up with a slight
-/// overshoot, and back. The back key closes it too.
-/// Lifecycle: lives on the always-active settings canvas; listens for the back key while enabled.
+/// overshoot, and back. The back key closes it too, when it is the front-most screen.
+/// Lifecycle: lives on the always-active settings canvas.
 /// </summary>
 public sealed class SettingsDialog : Component
 {
@@ -57,12 +57,6 @@ public sealed class SettingsDialog : Component
         _panelTween = Panel.TweenScale(0, OpenSeconds).SetEase(Ease.InBack).OnComplete(() => window.SetActive(false));
         _dimTween = Dim?.TweenFade(0, OpenSeconds);
     }
-
-    /// <inheritdoc/>
-    protected override void OnEnable() => EventSystem.Of(Loop).OnUnhandledBack.AddListener(Close);
-
-    /// <inheritdoc/>
-    protected override void OnDisable() => EventSystem.Of(Loop).OnUnhandledBack.RemoveListener(Close);
 
     private void KillTweens()
     {

@@ -124,6 +124,7 @@ public static class SettingsScreen
         EstateStreet.Saves.SavesWindow.Build(panel.GameObject, services, () => sound.PlayFX("click"));
 
         dialog.Window = window.GameObject;
+        root.AddComponent(new ScreenEntry { IsOpen = () => dialog.IsOpen, Close = dialog.Close, Layer = SortOrder, Panel = panel });
         dialog.Panel = panel;
         dialog.Dim = dim;
         window.GameObject.SetActive(false);

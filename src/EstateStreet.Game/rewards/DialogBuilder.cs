@@ -70,7 +70,7 @@ public static class DialogBuilder
             BackendGems.Attach(gems, BackendGems.GemKey, services.Settings);
         }
 
-        return canvas.GameObject.AddComponent(new DialogController
+        var controller = canvas.GameObject.AddComponent(new DialogController
         {
             Root = root.GameObject,
             Panel = panel,
@@ -86,6 +86,16 @@ public static class DialogBuilder
             money = money.GameObject,
             gemui = worth,
         });
+        canvas.GameObject.AddComponent(new ScreenEntry
+        {
+            IsOpen = () => controller.IsOpen,
+            IsShown = () => root.GameObject.ActiveSelf,
+            Close = controller.CollectPlain,
+            Layer = SortOrder,
+            Dialog = true,
+            Panel = panel,
+        });
+        return controller;
     }
 
     /// <summary>A small white screen with a play mark: the button it sits on plays a rewarded video.</summary>

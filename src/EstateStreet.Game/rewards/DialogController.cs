@@ -4,6 +4,7 @@ using EstateStreet.Ads;
 using EstateStreet.Cashout;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Rewards;
 
@@ -63,16 +64,45 @@ public sealed class DialogController : Component
     /// <summary>True from an opening until its reward is paid.</summary>
     public bool IsOpen => !_paid;
 
-    /// <summary>The request id of the gem change the open dialog owes (stored with the opener's next save); null for none.</summary>
-    public string? Owed => _paid ? null : _owed?.Id;
+    /// <summary>
+    /// The request id of the gem change the last <see cref="OpenDialog"/> made owed (stored with the opener's next save),
+    /// whether that dialog shows yet or waits its turn; null when it owed none.
+    /// </summary>
+    public string? Owed { get; private set; }
 
     /// <summary>
-    /// Shows a reward of <paramref name="totalcoins"/> (decimal text); whatever was still open is replaced and can no longer be paid.
+    /// Shows a reward of <paramref name="totalcoins"/> (decimal text). While another dialog shows, this one waits its
+    /// turn; a gem reward is owed from this call on, so a stop before it is collected still pays it. Without the
+    /// scene's screen stack whatever was still open is replaced and paid as it stood.
     /// <paramref name="claim"/> runs just before the reward is credited, so what it stores goes out in the credit's own save;
-    /// <paramref name="answered"/> hears whether the credit was taken (coins at once, gems when the service answers).
+    /// <paramref name="answered"/> hears whether the credit was taken (coins at once, gems when the service answers);
+    /// <paramref name="details"/> is the small print under the amount.
     /// </summary>
-    public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source, Action? claim = null, Action<bool>? answered = null)
+    public void OpenDialog(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source, Action? claim = null, Action<bool>? answered = null, string? details = null)
     {
+        string? owed = null;
+        int? gems = null;
+        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        {
+            // Stored with the opener's next save (the level-up's), so that a stop before Collect still pays them.
+            gems = gemCount;
+            owed = data?.OweGem(gemCount, source);
+        }
+
+        Owed = owed;
+        ScreenStack.ShowDialog(() => Open(title, totalcoins, actionAfterClose, type, source, owed, gems, claim, answered, details));
+    }
+
+    /// <summary>The back key while the dialog is front-most: Collect, as the close cross does.</summary>
+    public void CollectPlain() => Collect?.OnClick.Invoke();
+
+    private void Open(string title, string totalcoins, Action? actionAfterClose, AwardType type, string source, string? owed, int? gems, Action? claim, Action<bool>? answered, string? details)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         foreach (var (iconType, picture) in Icon)
         {
             if (iconType == type)
@@ -89,22 +119,14 @@ public sealed class DialogController : Component
             data?.PayGem(replaced.Id, replaced.Gems, replaced.Source, true, null);
         }
 
-        _owed = null;
-        string? owed = null;
-        if (type == AwardType.Gem && int.TryParse(totalcoins, NumberStyles.None, CultureInfo.InvariantCulture, out var gemCount))
+        _owed = owed is null || gems is not { } count ? null : (owed, count, source);
+        if (gems is { } shown)
         {
-            gemui?.SetGem(gemCount);
-
-            // Stored with the opener's next save (the level-up's), so that a stop before Collect still pays them.
-            owed = data?.OweGem(gemCount, source);
-            if (owed is not null)
-            {
-                _owed = (owed, gemCount, source);
-            }
+            gemui?.SetGem(shown);
         }
 
         Title?.Content = title;
-        Details?.Content = "";
+        Details?.Content = details ?? "";
         TotalCoins?.Content = GameManager.StringToCurrentcy(totalcoins, false);
 
         var opening = ++_opening;
@@ -155,9 +177,6 @@ public sealed class DialogController : Component
 
         Show();
     }
-
-    /// <summary>Shows <paramref name="text"/> under the amount of the opening just made.</summary>
-    public void ShowDetails(string text) => Details?.Content = text;
 
     /// <summary>Scales the panel out and hides the dialog.</summary>
     public void CloseDialog()

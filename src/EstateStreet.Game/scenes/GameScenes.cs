@@ -71,7 +71,8 @@ public static class GameScenes
     {
         var canvas = UiKit.Canvas(loop, name);
         var sky = UiKit.Fill(canvas.GameObject, "Sky");
-        UiKit.Picture(sky, services.Art.Sky(16, 512));
+        // A wide window shows the sky beside the canvas too, rather than bare bars.
+        UiKit.Picture(sky, services.Art.Sky(16, 512)).Bleed = LetterboxBleed.Stretch;
         return canvas;
     }
 }

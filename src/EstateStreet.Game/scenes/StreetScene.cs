@@ -43,6 +43,7 @@ public static class StreetScene
     {
         var canvas = GameScenes.Backdrop(loop, services, "Game");
         var root = canvas.GameObject;
+        root.AddComponent(new ScreenStack());
         // The street before the manager: starts run in creation order, so the floor count is loaded before the
         // manager's start draws the floor-unlock button from it.
         BuildStreet(root, services);
@@ -98,16 +99,17 @@ public static class StreetScene
         viewport.GameObject.AddComponent(new ScrollRect { Content = content, Viewport = viewport, Horizontal = false, Vertical = true, ScrollSensitivity = 120 });
 
         var ground = UiKit.Band(content.GameObject, "Ground", 0, GroundHeight);
-        UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight));
+        UiKit.Picture(ground, services.Art.Ground(1080, (int)GroundHeight)).Bleed = LetterboxBleed.Repeat;
 
         // The floors and their slots are the estates' own, rebuilt whenever the floor count changes.
         OfflineEarnings.Attach(HouseControllerBuilder.Build(content, services, Catalogue.Create()), services.Settings);
 
-        // Cars, boats, walkers and drifting clouds; the special boat's tap has no x5 offer to open yet.
+        // Cars, boats, walkers and drifting clouds; a tap on the special boat opens the x5 offer.
         StreetLifeBuilder.Build(content, services, openX5Offer: boat => ProfitWindows.Instance?.EnableX5Profit(boat));
 
-        // Clouds hang from the top of the street, so they stay in the sky as floors are added.
-        foreach (var (x, y, w) in new[] { (120f, 300f, 300f), (640f, 180f, 360f), (420f, 420f, 220f) })
+        // Clouds hang from the top of the street, so they stay in the sky as floors are added. The left one hangs low
+        // enough to show whole under the top bar while the street rests on its ground floor.
+        foreach (var (x, y, w) in new[] { (150f, 230f, 260f), (640f, 180f, 360f), (420f, 420f, 220f) })
         {
             var cloud = UiKit.Box(content.GameObject, "Cloud", new Vector2(0, 1), new Vector2(x, -(SkyHeight - y - (w / 2))), new Vector2(w, w / 2));
             UiKit.Picture(cloud, services.Art.Cloud((int)w, (int)(w / 2)), Color.White.WithAlpha(0.9f));
@@ -126,7 +128,7 @@ public static class StreetScene
         bar.AnchorMax = Vector2.One;
         bar.Pivot = new Vector2(0.5f, 1);
         bar.SizeDelta = new Vector2(0, TopBarHeight);
-        UiKit.Fill(bar, Palette.TopBar, receivesEvents: true);
+        UiKit.Fill(bar, Palette.TopBar, receivesEvents: true).Bleed = LetterboxBleed.Stretch;
 
         var coinIcon = UiKit.Box(bar.GameObject, "CoinIcon", new Vector2(0, 1), new Vector2(30, -20), new Vector2(100, 100));
         UiKit.Picture(coinIcon, services.Art.Coin(100));

@@ -24,6 +24,9 @@ public sealed class Toast : Component
     /// <summary>Room between the pill's edge and its label, top and bottom.</summary>
     public const float PaddingY = 30;
 
+    /// <summary>Room kept between the pill and the front-most screen's panel.</summary>
+    public const float PanelClearance = 30;
+
     /// <summary>The message label.</summary>
     public Text? text { get; set; }
 
@@ -41,6 +44,7 @@ public sealed class Toast : Component
 
         var rect = Rect;
         rect.LocalScale = Vector2.Zero;
+        KeepClear();
 
         // A second toast does not stop the first one's sequence: that one still hides the object when it ends,
         // as players of the phone version are used to.
@@ -53,6 +57,31 @@ public sealed class Toast : Component
                 callback?.Invoke();
             })
             .SetTarget(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void LateUpdate() => KeepClear();
+
+    // A third of the way up, unless the front-most screen's panel is there: then under the panel where there is room,
+    // otherwise over it, so that the toast never covers the buttons it may be about ("Ads are not ready!" over x2).
+    private void KeepClear()
+    {
+        var rect = Rect;
+        var height = rect.Parent?.Size.Y ?? 1920;
+        var home = height / 3;
+        var y = home;
+        if (ScreenStack.Instance?.Front?.PanelRect is { } panel)
+        {
+            var half = rect.Size.Y / 2;
+            var pill = new Rect(rect.WorldPosition.X - (rect.Size.X / 2), home - half, rect.Size.X, rect.Size.Y);
+            if (pill.Overlaps(new Rect(panel.X, panel.Y - PanelClearance, panel.Width, panel.Height + (2 * PanelClearance))))
+            {
+                var below = panel.Y - PanelClearance - half;
+                y = below - half >= PanelClearance ? below : panel.YMax + PanelClearance + half;
+            }
+        }
+
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = y - home };
     }
 
     // The pill hugs short messages and wraps long ones; the label fills it less the padding.

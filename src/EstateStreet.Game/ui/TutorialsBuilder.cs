@@ -21,14 +21,17 @@ public static class TutorialsBuilder
 
     /// <summary>
     /// The hints in step order. Step 1's target, the first estate's button in the opened menu, is placed where the
-    /// menu's first row puts it (the menu opens to 1100 units, its tabs on top).
+    /// menu's first row puts it (the menu opens to 1100 units, its tabs on top). Each bubble and arrow stays clear of
+    /// the controls it does not point at: step 0's bubble fits between the Move and settings buttons, step 2's lies on the
+    /// road under the lots, between them and the placing bar, step 3's arrow
+    /// points at the level bar's left end, clear of the booster row, and its bubble sits under the floor button.
     /// </summary>
     public static IReadOnlyList<HintPlace> Hints { get; } =
     [
-        new("Tap Estates to build\nyour first estate!", new Vector2(540, StreetLayout.LowerMenuHeight - 55), PointsDown: true, new Vector2(540, 470)),
+        new("Tap Estates to build\nyour first estate!", new Vector2(540, StreetLayout.LowerMenuHeight - 55), PointsDown: true, new Vector2(540, 470), Width: 600),
         new("Your first estate is free:\ntap Build!", new Vector2(930, 925), PointsDown: true, new Vector2(620, 1180)),
-        new("Now tap an empty lot\nto build it there.", new Vector2(SlotCentreX(0), StreetLayout.LowerMenuHeight + StreetLayout.GroundHeight + 24 + StreetLayout.SlotSize + 6), PointsDown: true, new Vector2(600, 1110)),
-        new("Your level bar is full:\ntap to level up!", new Vector2(675, 1920 - StreetLayout.TopBarHeight + 12), PointsDown: false, new Vector2(675, 1500)),
+        new("Now tap an empty lot\nto build it there.", new Vector2(SlotCentreX(0), StreetLayout.LowerMenuHeight + StreetLayout.GroundHeight + 20), PointsDown: false, new Vector2(660, 660)),
+        new("Your level bar is full:\ntap to level up!", new Vector2(400, 1920 - StreetLayout.TopBarHeight + 12), PointsDown: false, new Vector2(540, 1250)),
     ];
 
     /// <summary>Adds the hints as the last child of <paramref name="parent"/> (a full-canvas object), all hidden.</summary>
@@ -49,8 +52,9 @@ public static class TutorialsBuilder
     {
         var hint = UiKit.Fill(overlay, $"Hint{step}");
 
-        var bubble = UiKit.Box(hint.GameObject, "Bubble", Vector2.Zero, place.BubbleCentre - (BubbleSize / 2), BubbleSize);
-        UiKit.Picture(bubble, services.Art.Panel((int)BubbleSize.X, (int)BubbleSize.Y));
+        var size = BubbleSize with { X = place.Width };
+        var bubble = UiKit.Box(hint.GameObject, "Bubble", Vector2.Zero, place.BubbleCentre - (size / 2), size);
+        UiKit.Picture(bubble, services.Art.Panel((int)size.X, (int)size.Y));
         var label = UiKit.Fill(bubble.GameObject, "Text", 30, 16, 30, 12);
         UiKit.Label(label, place.Text, UiKit.RowSize, Palette.TextDark, bold: true);
 
@@ -113,5 +117,6 @@ public static class TutorialsBuilder
     /// <param name="ArrowTip">the canvas point the arrow touches</param>
     /// <param name="PointsDown">true when the target lies below the arrow</param>
     /// <param name="BubbleCentre">the canvas point the bubble is centred on</param>
-    public sealed record HintPlace(string Text, Vector2 ArrowTip, bool PointsDown, Vector2 BubbleCentre);
+    /// <param name="Width">the bubble's width</param>
+    public sealed record HintPlace(string Text, Vector2 ArrowTip, bool PointsDown, Vector2 BubbleCentre, float Width = 720);
 }

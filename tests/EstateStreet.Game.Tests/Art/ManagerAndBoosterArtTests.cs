@@ -81,6 +81,15 @@ public sealed class ManagerAndBoosterArtTests : IDisposable
         Assert.True(glow.GetPixel(75, 75).A > 150 && glow.GetPixel(0, 0).A < 20, "glow bright in the middle, gone at the corner");
         var centre = glow.GetPixel(75, 75);
         Assert.True(centre.R > 200 && centre.G > 170 && centre.B < centre.G, $"glow centre {centre}");
+
+        // No ray reaches the picture's edge to be cut flat there: the rim of the square is all but clear.
+        for (var i = 0; i < 150; i++)
+        {
+            foreach (var (x, y) in new[] { (i, 0), (i, 149), (0, i), (149, i), (i, 8), (8, i) })
+            {
+                Assert.True(glow.GetPixel(x, y).A < 60, $"glow at ({x}, {y}): {glow.GetPixel(x, y)}");
+            }
+        }
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public sealed class RewardDialogTests : IDisposable
     }
 
     [Fact]
-    public void AVideoThatEndsAfterThePlainCollectOrANewOpeningPaysNothing()
+    public void AVideoThatEndsAfterThePlainCollectPaysNothingAndALaterRewardWaitsForTheOpenOne()
     {
         var video = new HeldVideo(answerAtOnce: null);
         _rig.Ads.Videos = video;
@@ -122,13 +122,17 @@ public sealed class RewardDialogTests : IDisposable
         video.Answer(true);
         Assert.Equal(StringMath.Add(coins, "300"), _rig.Coins);
 
-        // A video still running for one reward cannot pay the next dialog's.
+        // A reward asked for while one is open waits for it: the video still pays the one it was watched for.
         Dialog.OpenDialog("Second", "50", null, AwardType.Glod, "");
         _rig.Host.RunFor(0.3);
         _rig.Click(Button("CollectX2"));
         Dialog.OpenDialog("Third", "70", null, AwardType.Glod, "");
+        _rig.Host.RunFor(0.3);
+        Assert.Equal("Second", Dialog.Title!.Content);
         video.Answer(true);
-        Assert.Equal(StringMath.Add(coins, "300"), _rig.Coins);
+        Assert.Equal(StringMath.Add(coins, "400"), _rig.Coins);
+        _rig.Host.RunFor(DialogController.AnimationSeconds + 0.1);
+        Assert.Equal("Third", Dialog.Title!.Content);
         Assert.True(Dialog.IsOpen);
     }
 

@@ -35,12 +35,19 @@ public sealed class CatalogueArtTests : IClassFixture<CatalogueArtTests.DrawnArt
     }
 
     [Fact]
-    public void A_bigger_look_covers_more_of_the_slot_than_the_one_before()
+    public void Every_look_fills_its_slot_its_wider_or_taller_side_reaching_the_margin_centred_on_the_slot()
     {
+        var margin = (int)(BuildingArt.Size * BuildingArt.FillMargin);
         for (var type = 0; type < BuildingArt.TypeCount; type++)
         {
-            var areas = Enumerable.Range(1, BuildingArt.Tiers).Select(t => SolidArea(Art.Building(BuildingArt.SpriteName(type, t))!)).ToList();
-            Assert.True(areas[0] < areas[1] && areas[1] < areas[2], $"type {type}: {string.Join(" < ", areas)}");
+            for (var tier = 1; tier <= BuildingArt.Tiers; tier++)
+            {
+                var (left, top, right, bottom) = SolidBounds(Art.Building(BuildingArt.SpriteName(type, tier))!);
+                var (width, height) = (right - left + 1, bottom - top + 1);
+                var fills = width >= BuildingArt.Size - (2 * margin) - 12 || top <= margin + 12;
+                Assert.True(fills, $"type {type} tier {tier}: {width} x {height} at ({left}, {top})");
+                Assert.InRange(left + right, BuildingArt.Size - 14, BuildingArt.Size + 12);
+            }
         }
     }
 
@@ -118,15 +125,21 @@ public sealed class CatalogueArtTests : IClassFixture<CatalogueArtTests.DrawnArt
         return -1;
     }
 
-    private static int SolidArea(Texture t)
+    private static (int Left, int Top, int Right, int Bottom) SolidBounds(Texture t)
     {
-        var area = 0;
-        for (var i = 3; i < t.Pixels.Length; i += 4)
+        var (left, top, right, bottom) = (t.Width, t.Height, -1, -1);
+        for (var y = 0; y < t.Height; y++)
         {
-            area += t.Pixels[i] > 200 ? 1 : 0;
+            for (var x = 0; x < t.Width; x++)
+            {
+                if (t.GetPixel(x, y).A > 200)
+                {
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+                }
+            }
         }
 
-        return area;
+        return (left, top, right, bottom);
     }
 
     /// <summary>One art kit for the class: drawing every look once is enough.</summary>

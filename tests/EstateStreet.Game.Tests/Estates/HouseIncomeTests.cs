@@ -46,6 +46,45 @@ public class HouseIncomeTests
     }
 
     [Fact]
+    public void The_construction_bar_keeps_its_emptying_ratio_and_its_label_counts_the_seconds_left_down()
+    {
+        using var rig = new EstateRig();
+        rig.Controller.buidings[0].TimeBuilding = 75f;
+        rig.Build(0, 0, 1);
+        var house = rig.House(0, 1);
+        var slider = house.AccBuidling!.GetComponentInChildren<Slider>()!;
+        var label = house.BuildTimeLeft!;
+        Assert.True(label.GameObject.ActiveInHierarchy);
+
+        var seen = new List<(float Ratio, string Left)> { (slider.Value, label.Content) };
+        foreach (var seconds in new[] { 15.0, 10.05, 49.9 })
+        {
+            rig.Host.RunFor(seconds);
+            seen.Add((slider.Value, label.Content));
+        }
+
+        Assert.Equal(["1m 15s", "1m 00s", "50s", "1s"], seen.Select(s => s.Left));
+        var left = new[] { 75.0, 60.0, 49.95, 0.05 };
+        for (var i = 0; i < left.Length; i++)
+        {
+            Assert.InRange(seen[i].Ratio, (left[i] / 75) - 0.01, (left[i] / 75) + 0.01);
+        }
+
+        rig.Host.RunFor(0.5);
+        Assert.False(house.IsBuilding);
+    }
+
+    [Theory]
+    [InlineData(0, "0s")]
+    [InlineData(59, "59s")]
+    [InlineData(60, "1m 00s")]
+    [InlineData(3599, "59m 59s")]
+    [InlineData(3600, "1h 00m")]
+    [InlineData(93784, "26h 03m")]
+    public void Construction_time_left_reads_in_seconds_minutes_or_hours(int seconds, string text) =>
+        Assert.Equal(text, House.TimeLeftText(seconds));
+
+    [Fact]
     public void A_long_construction_plays_the_building_sound_at_most_every_3_5_s_and_not_in_its_last_3_s()
     {
         using var rig = new EstateRig();
@@ -174,15 +213,86 @@ public class HouseIncomeTests
         var floating = FloatingLabels(house);
         var label = Assert.Single(floating);
         Assert.Equal("+" + Payout(0, 1).ToString("#,##0", CultureInfo.CurrentCulture), label.Content);
-        Assert.True(label.Color.A < 1);
+
+        // Whole while it is read, fading only over the end of its rise.
+        Assert.Equal(1f, label.Color.A);
         var startY = house.textEarn!.RectTransform.AnchoredPosition.Y;
         var rect = label.RectTransform;
         Assert.InRange(rect.AnchoredPosition.Y, startY, House.FloatHeight);
+        rig.Host.RunFor(0.3);
+        Assert.InRange(label.Color.A, 0.01f, 0.99f);
 
-        rig.Host.RunFor(0.55);
+        rig.Host.RunFor(0.25);
         Assert.DoesNotContain(label, FloatingLabels(house));
         Assert.Equal(House.FloatHeight, rect.AnchoredPosition.Y, 3);
         Assert.False(house.textEarn.GameObject.ActiveSelf, "the income label itself is only the template");
+    }
+
+    [Fact]
+    public void Fast_taps_add_up_in_one_young_label_and_the_next_labels_step_aside_with_a_thick_dark_outline()
+    {
+        var settings = new MemorySettings();
+        EstateRig.Seed(settings, (0, 1, 0, 0));
+        using var rig = new EstateRig(settings);
+        var house = rig.House(0, 0);
+        // Between two automatic payouts, once the last one's label is too old to take more.
+        rig.Host.RunFor(1.6);
+        var each = Payout(0, 1);
+
+        // Four taps 0.08 s apart: one label that counts them, not four on top of each other.
+        var before = FloatingLabels(house).Count;
+        for (var i = 0; i < 4; i++)
+        {
+            house.OnClick(true);
+            rig.Host.RunFor(0.08);
+        }
+
+        var labels = FloatingLabels(house);
+        Assert.Equal(before + 1, labels.Count);
+        Assert.Equal("+" + (4 * each).ToString("#,##0", CultureInfo.CurrentCulture), labels[^1].Content);
+
+        // Tapping on past the merge age starts new labels, each beside the last, each with a thick dark outline.
+        var seen = labels.ToHashSet();
+        var xs = new List<float>();
+        for (var i = 0; i < 16; i++)
+        {
+            house.OnClick(true);
+            rig.Host.RunFor(0.08);
+            foreach (var label in FloatingLabels(house).Where(seen.Add))
+            {
+                xs.Add(label.RectTransform.AnchoredPosition.X);
+                Assert.True(label.OutlineWidth >= 4 && label.OutlineColor.R < 0.3f, $"outline {label.OutlineWidth} {label.OutlineColor}");
+            }
+        }
+
+        Assert.True(xs.Count >= 2, $"{xs.Count} new labels");
+        for (var i = 1; i < xs.Count; i++)
+        {
+            Assert.NotEqual(xs[i - 1], xs[i]);
+        }
+    }
+
+    [Fact]
+    public void A_long_amount_over_an_end_slot_floats_whole_inside_the_street()
+    {
+        var settings = new MemorySettings();
+        EstateRig.Seed(settings, (12, 300, 0, 0), (12, 300, 0, 3));
+        using var rig = new EstateRig(settings);
+        foreach (var column in new[] { 0, 3 })
+        {
+            var house = rig.House(0, column);
+            for (var i = 0; i < 6; i++)
+            {
+                house.OnClick(true);
+                rig.Host.RunFor(0.6);
+                foreach (var label in FloatingLabels(house))
+                {
+                    var centre = label.RectTransform.WorldRect.Center.X;
+                    Assert.InRange(centre - (label.PreferredWidth / 2), 0, 1080);
+                    Assert.InRange(centre + (label.PreferredWidth / 2), 0, 1080);
+                }
+            }
+        }
     }
 
     [Fact]

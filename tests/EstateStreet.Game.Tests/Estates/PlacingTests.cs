@@ -135,7 +135,8 @@ public class PlacingTests
         UiSystem.Of(rig.Host.Loop).Events.Back();
         rig.Host.Step();
 
-        Assert.Equal((Kiosk, AfterPrice), (rig.Controller.houseToBuidingIndex, rig.Coins));
+        // The key is the cover's close: the menu slides down, the reward dialog collects.
+        Assert.Equal((Kiosk, cover == "the lower menu" ? AfterPrice : StringMath.Add(AfterPrice, "100")), (rig.Controller.houseToBuidingIndex, rig.Coins));
         if (cover == "the lower menu")
         {
             Assert.Equal(LowerMenuPanel.ClosedState, rig.Manager.lowerAnim!.CurrentState);

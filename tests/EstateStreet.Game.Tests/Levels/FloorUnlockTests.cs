@@ -22,6 +22,11 @@ public sealed class FloorUnlockTests
         Assert.Equal("Require level ", rig.Levels.Title!.Content);
         Assert.True(rig.Shown(rig.Levels.Level));
         Assert.Equal(shown, rig.Levels.LevelText!.Content);
+
+        // Locked looks locked: the grey face, a padlock by the level, and no press.
+        Assert.Same(rig.Levels.LockedFace, rig.Levels.FloorFace!.Texture);
+        Assert.True(rig.Shown(rig.Levels.Level!.Find("Lock")));
+        Assert.False(rig.Levels.RequireLevel!.Interactable);
     }
 
     [Fact]
@@ -41,6 +46,8 @@ public sealed class FloorUnlockTests
         rig.Manager.UpdateForNextLevel();
         Assert.Equal("Unlock with\n$1,000M coin(s)", rig.Levels.Title!.Content);
         Assert.False(rig.Shown(rig.Levels.Level));
+        Assert.Same(rig.Levels.UnlockFace, rig.Levels.FloorFace!.Texture);
+        Assert.True(rig.Levels.RequireLevel!.Interactable);
 
         // One coin short: nothing happens, and the offer stays.
         rig.Click(button);

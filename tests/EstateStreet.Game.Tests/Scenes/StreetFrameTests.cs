@@ -55,6 +55,22 @@ public class StreetFrameTests
     }
 
     [Fact]
+    public void No_cloud_is_cut_by_the_top_bar_while_the_street_rests_on_its_ground_floor()
+    {
+        using var game = OpenStreet();
+        var street = game.Find("Game/Street").GetComponent<RectTransform>()!.WorldRect;
+        var clouds = game.Find("Game/Street/Content").Children.Where(c => c.Name == "Cloud").ToList();
+        Assert.NotEmpty(clouds);
+        foreach (var cloud in clouds)
+        {
+            var rect = cloud.GetComponent<RectTransform>()!.WorldRect;
+            var whole = rect.YMax <= street.YMax && rect.Y >= street.Y;
+            var hidden = rect.Y >= street.YMax;
+            Assert.True(whole || hidden, $"cloud at {rect} straddles the street's top {street.YMax}");
+        }
+    }
+
+    [Fact]
     public void A_twenty_digit_balance_fits_the_coin_counter()
     {
         using var game = OpenStreet("12345678901234567890");
