@@ -90,7 +90,12 @@ public sealed class OfflineEarningsTests
         });
         rig.Host.RunFor(0.3);
         Assert.NotEqual("", Dialog.Details!.Content);
+        // Dialogs take turns: the next one opens once the receipt's dialog is collected.
+        rig.Click(Dialog.Collect!.GameObject);
+        rig.Host.RunFor(0.5);
         Dialog.OpenDialog("Level up", "500", null, AwardType.Glod, "level");
+        rig.Host.RunFor(0.5);
+        Assert.Equal("Level up", Dialog.Title!.Content);
         Assert.Equal("", Dialog.Details!.Content);
     }
 
