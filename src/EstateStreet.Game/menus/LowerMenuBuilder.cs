@@ -64,16 +64,12 @@ public static class LowerMenuBuilder
 
         // More buttons share the bar's width.
         var size = new Vector2(Math.Min(MenuButtonSize.X, (1080 - ((buttons.Count + 1) * Margin)) / Math.Max(1, buttons.Count)), MenuButtonSize.Y);
-        var placed = new List<RectTransform>();
         for (var i = 0; i < buttons.Count; i++)
         {
             var x = (i - ((buttons.Count - 1) / 2f)) * (size.X + Margin);
             var button = BuildMenuButton(menu.GameObject, services, panel, buttons[i], tabs.FindIndex(t => t.Label == buttons[i].Opens), x, size, Click);
             buttons[i].ShowFromLevel?.Invoke(button);
-            placed.Add(button.GetComponent<RectTransform>()!);
         }
-
-        menu.GameObject.AddComponent(new BarButtons { Buttons = placed, Gap = Margin });
 
         panel.SelectTab(0);
         return panel;

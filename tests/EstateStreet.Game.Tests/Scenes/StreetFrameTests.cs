@@ -34,28 +34,6 @@ public class StreetFrameTests
         Assert.NotNull(game.Find("Game/Street/Content/Floors/Floor1"));
     }
 
-    [Theory]
-    [InlineData(1, new[] { "MenuButton", "Lucky wheelButton" })]
-    [InlineData(2, new[] { "AchievementsButton", "MenuButton", "Lucky wheelButton" })]
-    public void The_bar_s_shown_buttons_stand_side_by_side_centred_on_the_bar(int level, string[] shown)
-    {
-        var settings = new MemorySettings();
-        settings.SetInt("currentLevel", level);
-        using var game = new SceneFixture(settings: settings);
-        game.Host.Loop.Scenes.Load(SceneNames.Game);
-        game.Host.RunFor(0.2);
-
-        var menu = game.Find("Game/LowerMenu").GetComponent<RectTransform>()!.WorldRect;
-        var buttons = game.Find("Game/LowerMenu").Children.Where(c => c.Name.EndsWith("Button", StringComparison.Ordinal) && c.ActiveSelf).ToList();
-        Assert.Equal(shown, buttons.Select(b => b.Name));
-        var rects = buttons.Select(b => b.GetComponent<RectTransform>()!.WorldRect).ToList();
-        Assert.Equal(menu.X + (menu.Width / 2), (rects[0].X + rects[^1].XMax) / 2, 1);
-        for (var i = 1; i < rects.Count; i++)
-        {
-            Assert.True(rects[i].X > rects[i - 1].XMax, $"{buttons[i].Name} overlaps {buttons[i - 1].Name}");
-        }
-    }
-
     [Fact]
     public void The_street_opens_on_the_ground_floor_and_the_wheel_scrolls_it_up_to_the_sky_and_no_further()
     {
