@@ -168,7 +168,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         var tint = ToRaylib(color);
-        if (image.Texture is { } texture)
+        if (image.DrawTexture is { } texture)
         {
             var gpu = textures.Get(texture);
             var source = SourceFor(image, full, drawn, texture);

@@ -42,6 +42,18 @@ public sealed class UiSystem
     /// <summary>Measures text for layout; the renderer swaps in its real font metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>
+    /// How much bigger than the reference everything on the top-level canvases is drawn (1 = the reference size):
+    /// the canvases shrink their reference resolution by it, so anchored layouts keep to the window's edges.
+    /// </summary>
+    public float UiScale { get; set => field = Math.Clamp(value, 0.5f, 2f); } = 1;
+
+    /// <summary>A swap applied to every graphic's colour when it is drawn (a palette variant), or null.</summary>
+    public Func<Color, Color>? ColorMap { get; set; }
+
+    /// <summary>A swap applied to every image's texture when it is drawn (pictures with the colours baked in), or null.</summary>
+    public Func<Texture, Texture>? TextureMap { get; set; }
+
     /// <summary>The UI of <paramref name="loop"/>, created on first use.</summary>
     public static UiSystem Of(EngineLoop loop) => Systems.GetValue(loop, static l => new UiSystem(l));
 
