@@ -10,18 +10,8 @@ namespace EstateStreet.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private Vector2 _reference = new(1080, 1920);
-    private UiSystem? _ui;
-
-    /// <summary>The canvas size in reference units: the size it was given, shrunk by the UI scale when it follows it.</summary>
-    public Vector2 ReferenceResolution
-    {
-        get => FollowsUiScale ? _reference / Ui.UiScale : _reference;
-        set => _reference = value;
-    }
-
-    /// <summary>False keeps this canvas at its own size whatever the UI scale (overlays sized to the window).</summary>
-    public bool FollowsUiScale { get; set; } = true;
+    /// <summary>The canvas size in reference units.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>Draw and hit-test order among top-level canvases; higher is in front.</summary>
     public int SortOrder { get; set; }
@@ -30,7 +20,7 @@ public sealed class Canvas : Component
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent(new RectTransform());
 
     /// <summary>The UI of this canvas's loop.</summary>
-    public UiSystem Ui => _ui ??= UiSystem.Of(Loop);
+    public UiSystem Ui => UiSystem.Of(Loop);
 
     /// <summary>True when no canvas is above this one in the tree.</summary>
     public bool IsRootCanvas => FindCanvas(GameObject.Parent) is null;

@@ -43,8 +43,8 @@ public sealed class UiSystem
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
     /// <summary>
-    /// How much bigger than the reference everything on the top-level canvases is drawn (1 = the reference size):
-    /// the canvases shrink their reference resolution by it, so anchored layouts keep to the window's edges.
+    /// How much bigger than its own size text is set (1 = as laid out). The layout is a fixed portrait width, so
+    /// rectangles keep their size and the type grows only as far as each text still fits its rectangle.
     /// </summary>
     public float UiScale { get; set => field = Math.Clamp(value, 0.5f, 2f); } = 1;
 

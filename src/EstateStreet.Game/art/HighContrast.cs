@@ -43,7 +43,7 @@ public static class HighContrast
         ("toast text on its pill", Map(Palette.TextLight), Blend(Map(Palette.TextDark.WithAlpha(0.9f)), Palette.SkyBottom)),
     ];
 
-    /// <summary>The high-contrast colour for <paramref name="color"/>: a palette colour's variant (translucent darks grow twice as opaque), others as they are.</summary>
+    /// <summary>The high-contrast colour for <paramref name="color"/>: a palette colour's variant (a translucent dark as if laid twice), others as they are.</summary>
     public static Color Map(Color color)
     {
         if (!Swaps.TryGetValue(Key(color), out var swap))
@@ -51,7 +51,7 @@ public static class HighContrast
             return color;
         }
 
-        var alpha = swap == TextDark && color.A < 1 ? Math.Min(1, color.A * 2) : color.A;
+        var alpha = swap == TextDark ? 1 - ((1 - color.A) * (1 - color.A)) : color.A;
         return swap.WithAlpha(alpha);
     }
 

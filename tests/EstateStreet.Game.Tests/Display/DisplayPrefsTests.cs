@@ -77,29 +77,39 @@ public sealed class DisplayPrefsTests
     [InlineData(90)]
     [InlineData(125)]
     [InlineData(150)]
-    public void TheScaleGrowsTheCanvasUnitsAtOnceAndIsKept(int percent)
+    public void TheScaleSetsTextLargerAsFarAsItFitsAtOnceAndIsKept(int percent)
     {
+        var wanted = percent / 100f;
         MemorySettings settings;
         using (var game = StreetSound.Open())
         {
             OpenDisplay(game);
-            var canvas = game.Find("Game").GetComponent<Canvas>()!;
-            var before = canvas.ScaleFactor;
+            var title = game.Find(Panel + "Title").GetComponentInChildren<Text>()!;
+            Assert.Equal(1, title.FontScale);
             game.Click(Panel + $"UiScale/Scale{percent}");
             Assert.Equal(percent, game.Settings.GetInt(DisplayPrefs.UiScaleKey));
-            Assert.Equal(before * percent / 100f, canvas.ScaleFactor, 4);
-            Assert.Equal(1080f * 100 / percent, canvas.ReferenceResolution.X, 2);
-            Assert.Equal(1920f * 100 / percent, canvas.ReferenceResolution.Y, 2);
+            Assert.InRange(title.FontScale, Math.Min(wanted, 1.2f), wanted + 0.001f);
 
-            // the top bar keeps to the window's top edge at every scale
+            // every text on the panel and the top bar: at the scale, or as large as still fits its box, never
+            // smaller than before unless it shrinks to fit anyway
             game.Host.RunFor(0.05);
-            var bar = game.Find("Game/TopBar").GetComponent<RectTransform>()!;
-            Assert.Equal(canvas.ReferenceResolution.Y, bar.WorldRect.YMax, 1);
+            var texts = game.Find("Display/Window/Panel").GetComponentsInChildren<Text>()
+                .Concat(game.Find("Game/TopBar").GetComponentsInChildren<Text>()).ToList();
+            Assert.NotEmpty(texts);
+            Assert.All(texts, text =>
+            {
+                var scale = text.FontScale;
+                var box = text.RectTransform.Size;
+                var lines = text.GetLines();
+                var fits = lines.Sum(l => l.Height) <= box.Y + 0.01f && lines.Max(l => l.Width) <= box.X + 0.01f;
+                Assert.True(Math.Abs(scale - wanted) < 0.001f || fits, $"{text.GameObject.Name} at {scale} does not fit");
+                Assert.True(scale >= (text.BestFit ? Math.Min(wanted, text.MinFontSize / text.FontSize) : Math.Min(1, wanted)) - 0.001f, $"{text.GameObject.Name} at {scale}");
+            });
             settings = game.Settings.Reload();
         }
 
         using var again = StreetSound.Open(settings);
-        Assert.Equal(percent / 100f, UiSystem.Of(again.Host.Loop).UiScale);
+        Assert.Equal(wanted, UiSystem.Of(again.Host.Loop).UiScale);
     }
 
     [Fact]
