@@ -28,7 +28,7 @@ public static class DisplayScreen
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
         var dialog = canvas.GameObject.AddComponent(new SettingsDialog());
 
-        var entry = UiKit.Button(services, settingsPanel, "Display", "Display", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(800, RowHeight));
+        var entry = UiKit.Button(services, settingsPanel, "Display", "Display", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(-205, -top), new Vector2(390, RowHeight));
         entry.OnClick.AddListener(() =>
         {
             sound.PlayFX("click");

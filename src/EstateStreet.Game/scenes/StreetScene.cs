@@ -13,6 +13,7 @@ using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Promo;
 using EstateStreet.Rewards;
+using EstateStreet.Stats;
 using EstateStreet.StreetLife;
 using EstateStreet.UI;
 
@@ -74,6 +75,7 @@ public static class StreetScene
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         var ads = AdsManagerBuilder.Build(root, services);
+        StatisticsBuilder.Attach(root, services, manager, houses, ads);
         RewardsBuilder.Build(loop, services, root);
 
         // A due interstitial waits while the player is in a dialog or a form, placing an estate, or spinning the wheel.

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Text.Json;
+using EstateStreet.Economy;
+using EstateStreet.Engine;
+
+namespace EstateStreet.Stats;
+
+/// <summary>The player's lifetime figures as stored: one JSON value under <see cref="Statistics.Key"/>.</summary>
+public sealed class StatisticsData
+{
+    public string CoinsEarned = "0";
+    public string CoinsSpent = "0";
+    public long Taps;
+    public long EstatesBuilt;
+    public long EstateLevelsUpgraded;
+    public long EstateUpgrades;
+    public int HighestLevel = 1;
+    public long ManagersHired;
+    public long BoostersFired;
+    public long VideosWatched;
+    public double PlaySeconds;
+    public int DaysPlayed;
+    public string LastDay = "";
+    public ulong BestIncomePerSecond;
+    public string FirstStart = "";
+}
+
+/// <summary>
+/// Counts the player's lifetime figures from the same reports the achievements hear, plus the coin changes, the
+/// boosters and the watched videos. Counting only changes memory and the stored text; the game's own saves (every
+/// coin change saves already) carry it to disk, so a payout costs no extra save. Closing saves once more.
+/// </summary>
+public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog log) : Component
+{
+    public const string Key = "statistics";
+
+    /// <summary>How often the play time and the best income are brought into the stored text, in game seconds.</summary>
+    public const double WriteSeconds = 1;
+
+    private double _sinceWrite;
+    private bool _dirty;
+
+    /// <summary>The figures so far.</summary>
+    public StatisticsData Data { get; private set; } = new();
+
+    /// <summary>The live game's statistics, or null outside it.</summary>
+    public static Statistics? Instance => LoopSingletons.Current?.Get<Statistics>();
+
+    /// <summary>Where the income per second is read once a second; the street's sum of estate incomes by default.</summary>
+    public Func<ulong> IncomePerSecond { get; set; } = () => GameManager.Instance?.lastCoinEarn ?? 0;
+
+    /// <summary>How long ago the game was first started, by the game's clock.</summary>
+    public TimeSpan SinceFirstStart =>
+        DateTimeOffset.TryParse(Data.FirstStart, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var first) ? clock.GetUtcNow() - first : TimeSpan.Zero;
+
+    /// <summary>Counts one report of the achievements' kinds ("BuildEstate", "Taps", "UpgradeEstate" with its levels, "HireManager", "ReachLevel" with the level).</summary>
+    public void Report(string kind, int count)
+    {
+        var data = Data;
+        switch (kind)
+        {
+            case "BuildEstate":
+                data.EstatesBuilt++;
+                break;
+            case "Taps":
+                data.Taps++;
+                break;
+            case "UpgradeEstate":
+                data.EstateUpgrades++;
+                data.EstateLevelsUpgraded += Math.Max(1, count);
+                break;
+            case "HireManager":
+                data.ManagersHired++;
+                break;
+            case "ReachLevel":
+                data.HighestLevel = Math.Max(data.HighestLevel, count);
+                break;
+            default:
+                return;
+        }
+
+        Write();
+    }
+
+    /// <summary>Counts a coin change: spent when <paramref name="isMinus"/>, earned otherwise. Stored at the next write.</summary>
+    public void CoinsChanged(string amount, bool isMinus)
+    {
+        if (isMinus)
+        {
+            Data.CoinsSpent = StringMath.Add(Data.CoinsSpent, amount);
+        }
+        else
+        {
+            Data.CoinsEarned = StringMath.Add(Data.CoinsEarned, amount);
+        }
+
+        _dirty = true;
+        if (_sinceWrite >= WriteSeconds)
+        {
+            Write();
+        }
+    }
+
+    public void BoosterFired()
+    {
+        Data.BoostersFired++;
+        Write();
+    }
+
+    public void VideoWatched()
+    {
+        Data.VideosWatched++;
+        Write();
+    }
+
+    /// <summary>Puts the figures into the stored text (no save: the game's next save carries them).</summary>
+    public void Write()
+    {
+        settings.SetString(Key, JsonRecord.ToJson(Data));
+        _sinceWrite = 0;
+        _dirty = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        LoopSingletons.Of(Loop).Set(this);
+        Read();
+        var today = StoredDateTime.LocalNow(clock).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (Data.FirstStart.Length == 0)
+        {
+            Data.FirstStart = clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        }
+
+        if (Data.LastDay != today)
+        {
+            Data.LastDay = today;
+            Data.DaysPlayed++;
+        }
+
+        Write();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        Data.PlaySeconds += Time.UnscaledDeltaTime;
+        _sinceWrite += Time.UnscaledDeltaTime;
+        if (_sinceWrite < WriteSeconds)
+        {
+            return;
+        }
+
+        var income = IncomePerSecond();
+        if (income > Data.BestIncomePerSecond)
+        {
+            Data.BestIncomePerSecond = income;
+            _dirty = true;
+        }
+
+        // the play time ticks on; it is brought into the stored text with the next figure that changes
+        _sinceWrite = WriteSeconds;
+        if (_dirty)
+        {
+            Write();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        Write();
+        settings.Save();
+        if (LoopSingletons.Of(Loop).Get<Statistics>() == this)
+        {
+            LoopSingletons.Of(Loop).Set<Statistics>(null);
+        }
+    }
+
+    private void Read()
+    {
+        var stored = settings.GetString(Key);
+        if (string.IsNullOrEmpty(stored))
+        {
+            return;
+        }
+
+        try
+        {
+            Data = JsonRecord.FromJson<StatisticsData>(stored);
+        }
+        catch (JsonException e)
+        {
+            StoredValue.KeepText(settings, log, Key, stored, "not readable statistics (" + e.Message + ")");
+        }
+    }
+}
