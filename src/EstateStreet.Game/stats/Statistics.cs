@@ -39,9 +39,20 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
 
     private double _sinceWrite;
     private bool _dirty;
+    private ulong _pendingEarned;
+    private ulong _pendingSpent;
 
     /// <summary>The figures so far.</summary>
-    public StatisticsData Data { get; private set; } = new();
+    public StatisticsData Data
+    {
+        get
+        {
+            Fold();
+            return _data;
+        }
+    }
+
+    private StatisticsData _data = new();
 
     /// <summary>The live game's statistics, or null outside it.</summary>
     public static Statistics? Instance => LoopSingletons.Current?.Get<Statistics>();
@@ -51,12 +62,12 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
 
     /// <summary>How long ago the game was first started, by the game's clock.</summary>
     public TimeSpan SinceFirstStart =>
-        DateTimeOffset.TryParse(Data.FirstStart, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var first) ? clock.GetUtcNow() - first : TimeSpan.Zero;
+        DateTimeOffset.TryParse(_data.FirstStart, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var first) ? clock.GetUtcNow() - first : TimeSpan.Zero;
 
     /// <summary>Counts one report of the achievements' kinds ("BuildEstate", "Taps", "UpgradeEstate" with its levels, "HireManager", "ReachLevel" with the level).</summary>
     public void Report(string kind, int count)
     {
-        var data = Data;
+        var data = _data;
         switch (kind)
         {
             case "BuildEstate":
@@ -85,13 +96,23 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
     /// <summary>Counts a coin change: spent when <paramref name="isMinus"/>, earned otherwise. Stored at the next write.</summary>
     public void CoinsChanged(string amount, bool isMinus)
     {
-        if (isMinus)
+        // Payouts come many a second: small amounts add up in a plain number, folded into the digits at each write.
+        ref var pending = ref isMinus ? ref _pendingSpent : ref _pendingEarned;
+        if (ulong.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value <= ulong.MaxValue - pending)
         {
-            Data.CoinsSpent = StringMath.Add(Data.CoinsSpent, amount);
+            pending += value;
         }
         else
         {
-            Data.CoinsEarned = StringMath.Add(Data.CoinsEarned, amount);
+            Fold();
+            if (isMinus)
+            {
+                _data.CoinsSpent = StringMath.Add(_data.CoinsSpent, amount);
+            }
+            else
+            {
+                _data.CoinsEarned = StringMath.Add(_data.CoinsEarned, amount);
+            }
         }
 
         _dirty = true;
@@ -103,20 +124,21 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
 
     public void BoosterFired()
     {
-        Data.BoostersFired++;
+        _data.BoostersFired++;
         Write();
     }
 
     public void VideoWatched()
     {
-        Data.VideosWatched++;
+        _data.VideosWatched++;
         Write();
     }
 
     /// <summary>Puts the figures into the stored text (no save: the game's next save carries them).</summary>
     public void Write()
     {
-        settings.SetString(Key, JsonRecord.ToJson(Data));
+        Fold();
+        settings.SetString(Key, JsonRecord.ToJson(_data));
         _sinceWrite = 0;
         _dirty = false;
     }
@@ -127,15 +149,15 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
         LoopSingletons.Of(Loop).Set(this);
         Read();
         var today = StoredDateTime.LocalNow(clock).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        if (Data.FirstStart.Length == 0)
+        if (_data.FirstStart.Length == 0)
         {
-            Data.FirstStart = clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+            _data.FirstStart = clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         }
 
-        if (Data.LastDay != today)
+        if (_data.LastDay != today)
         {
-            Data.LastDay = today;
-            Data.DaysPlayed++;
+            _data.LastDay = today;
+            _data.DaysPlayed++;
         }
 
         Write();
@@ -144,7 +166,7 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
     /// <inheritdoc/>
     protected override void Update()
     {
-        Data.PlaySeconds += Time.UnscaledDeltaTime;
+        _data.PlaySeconds += Time.UnscaledDeltaTime;
         _sinceWrite += Time.UnscaledDeltaTime;
         if (_sinceWrite < WriteSeconds)
         {
@@ -152,9 +174,9 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
         }
 
         var income = IncomePerSecond();
-        if (income > Data.BestIncomePerSecond)
+        if (income > _data.BestIncomePerSecond)
         {
-            Data.BestIncomePerSecond = income;
+            _data.BestIncomePerSecond = income;
             _dirty = true;
         }
 
@@ -177,6 +199,21 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
         }
     }
 
+    private void Fold()
+    {
+        if (_pendingEarned > 0)
+        {
+            _data.CoinsEarned = StringMath.Add(_data.CoinsEarned, _pendingEarned.ToString(CultureInfo.InvariantCulture));
+            _pendingEarned = 0;
+        }
+
+        if (_pendingSpent > 0)
+        {
+            _data.CoinsSpent = StringMath.Add(_data.CoinsSpent, _pendingSpent.ToString(CultureInfo.InvariantCulture));
+            _pendingSpent = 0;
+        }
+    }
+
     private void Read()
     {
         var stored = settings.GetString(Key);
@@ -187,7 +224,7 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
 
         try
         {
-            Data = JsonRecord.FromJson<StatisticsData>(stored);
+            _data = JsonRecord.FromJson<StatisticsData>(stored);
         }
         catch (JsonException e)
         {
