@@ -34,7 +34,7 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
 {
     public const string Key = "statistics";
 
-    /// <summary>How often the play time and the best income are brought into the stored text, in game seconds.</summary>
+    /// <summary>At most how often the figures are brought into the stored text, in game seconds.</summary>
     public const double WriteSeconds = 1;
 
     private double _sinceWrite;
@@ -90,13 +90,13 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
                 return;
         }
 
-        Write();
+        Changed();
     }
 
     /// <summary>Counts a coin change: spent when <paramref name="isMinus"/>, earned otherwise. Stored at the next write.</summary>
     public void CoinsChanged(string amount, bool isMinus)
     {
-        // Payouts come many a second: small amounts add up in a plain number, folded into the digits at each write.
+        // small amounts add up in a plain number, folded into the digits when read or written
         ref var pending = ref isMinus ? ref _pendingSpent : ref _pendingEarned;
         if (ulong.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value <= ulong.MaxValue - pending)
         {
@@ -115,23 +115,19 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
             }
         }
 
-        _dirty = true;
-        if (_sinceWrite >= WriteSeconds)
-        {
-            Write();
-        }
+        Changed();
     }
 
     public void BoosterFired()
     {
         _data.BoostersFired++;
-        Write();
+        Changed();
     }
 
     public void VideoWatched()
     {
         _data.VideosWatched++;
-        Write();
+        Changed();
     }
 
     /// <summary>Puts the figures into the stored text (no save: the game's next save carries them).</summary>
@@ -196,6 +192,16 @@ public sealed class Statistics(Settings settings, TimeProvider clock, DebugLog l
         if (LoopSingletons.Of(Loop).Get<Statistics>() == this)
         {
             LoopSingletons.Of(Loop).Set<Statistics>(null);
+        }
+    }
+
+    // Taps and payouts come many a second: the stored text is written at most once a game second.
+    private void Changed()
+    {
+        _dirty = true;
+        if (_sinceWrite >= WriteSeconds)
+        {
+            Write();
         }
     }
 
