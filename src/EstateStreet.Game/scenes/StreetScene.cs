@@ -65,13 +65,14 @@ public static class StreetScene
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         var houses = root.GetComponentInChildren<HouseController>();
         // The estates' button stays in the middle of the bar, where the first hint points.
-        LowerMenuBuilder.Build(root, services, manager, [
+        var lowerMenu = LowerMenuBuilder.Build(root, services, manager, [
             AchievementsBuilder.Entry(root, services, manager, houses),
             .. EstateMenuBuilder.Entries(services, houses),
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
             LotteryBuilder.Entry(loop, services),
         ]);
+        lowerMenu.GameObject.AddComponent(new KeyboardPlay(lowerMenu));
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         var ads = AdsManagerBuilder.Build(root, services);
