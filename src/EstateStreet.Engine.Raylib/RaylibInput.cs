@@ -67,6 +67,16 @@ public sealed class RaylibInput(EventSystem events)
             events.Submit();
         }
 
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            events.FocusNext(backwards: Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift));
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            events.Activate();
+        }
+
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             events.Back();

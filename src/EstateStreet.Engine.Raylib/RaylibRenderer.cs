@@ -60,6 +60,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         SetClip(null, default);
+        DrawFocusRing(ui);
         LastDrawCount = count;
         if (beforePresent is not null)
         {
@@ -70,6 +71,27 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
 
         Raylib_cs.Raylib.EndDrawing();
         _targets.DropReleased();
+    }
+
+    // A gold ring with a dark edge, so it shows on light panels and on the sky alike.
+    private static void DrawFocusRing(UiSystem ui)
+    {
+        var events = ui.Events;
+        if (!events.ShowFocusRing || events.CurrentSelected is not { IsDestroyed: false, ActiveInHierarchy: true } selected
+            || selected.GetComponent<RectTransform>() is not { } rect || Canvas.FindCanvas(selected) is not { } canvas)
+        {
+            return;
+        }
+
+        var projection = Projection.Of(canvas);
+        var world = rect.WorldRect;
+        var topLeft = projection.ToPixels(new Vector2(world.X, world.YMax));
+        var bottomRight = projection.ToPixels(new Vector2(world.XMax, world.Y));
+        const float pad = 6;
+        var box = new Raylib_cs.Rectangle(topLeft.X - pad, topLeft.Y - pad, bottomRight.X - topLeft.X + (2 * pad), bottomRight.Y - topLeft.Y + (2 * pad));
+        var outer = new Raylib_cs.Rectangle(box.X - 2, box.Y - 2, box.Width + 4, box.Height + 4);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(outer, 0.25f, 8, 2, new RlColor(43, 45, 66, 255));
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(box, 0.25f, 8, 4, new RlColor(255, 200, 61, 255));
     }
 
     private static bool UnderAny(GameObject obj, List<GameObject> roots)
@@ -174,7 +196,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         var tint = ToRaylib(color);
-        if (image.Texture is { } texture)
+        if (image.DrawTexture is { } texture)
         {
             var gpu = textures.Get(texture);
             var source = SourceFor(image, full, drawn, texture);

@@ -36,6 +36,8 @@ public sealed class EventSystem
         Backspace,
         Submit,
         Back,
+        Focus,
+        Activate,
     }
 
     /// <summary>The pointer's state, as last sent to handlers.</summary>
@@ -79,6 +81,18 @@ public sealed class EventSystem
 
     /// <summary>Enter was pressed.</summary>
     public void Submit() => _queue.Enqueue(new InputEvent(InputKind.Submit, default));
+
+    /// <summary>Tab (forwards) or Shift+Tab was pressed: the focus moves to the next or previous button of the front-most screen.</summary>
+    public void FocusNext(bool backwards = false) => _queue.Enqueue(new InputEvent(InputKind.Focus, default, new Vector2(backwards ? -1 : 1, 0)));
+
+    /// <summary>Space was pressed: presses the focused button (a text field takes the space as typed text instead).</summary>
+    public void Activate() => _queue.Enqueue(new InputEvent(InputKind.Activate, default));
+
+    /// <summary>True while the focus was last moved by the keyboard: the renderer draws the focus ring then.</summary>
+    public bool ShowFocusRing { get; private set; }
+
+    /// <summary>Typed text no selected text field took (game shortcuts such as "1" or "b").</summary>
+    public UiEvent<string> OnUnhandledText { get; } = new();
 
     /// <summary>Escape (or the phone's back key) was pressed.</summary>
     public void Back() => _queue.Enqueue(new InputEvent(InputKind.Back, default));
@@ -173,6 +187,7 @@ public sealed class EventSystem
                     break;
                 case InputKind.Down:
                     Move(input.Position);
+                    ShowFocusRing = false;
 
                     // A press without the release before it (a lost touch): end the old one first.
                     Release();
@@ -187,7 +202,21 @@ public sealed class EventSystem
                     ScrollAt(input.Delta);
                     break;
                 case InputKind.Text:
-                    SendToSelected<ITextInputHandler>(h => h.OnTextInput(input.Text!));
+                    if (!SendToSelected<ITextInputHandler>(h => h.OnTextInput(input.Text!)))
+                    {
+                        OnUnhandledText.Invoke(input.Text!);
+                    }
+
+                    break;
+                case InputKind.Focus:
+                    MoveFocus(input.Delta.X < 0 ? -1 : 1);
+                    break;
+                case InputKind.Activate:
+                    if (EventRouting.GetHandler<ITextInputHandler>(CurrentSelected) is null)
+                    {
+                        SendToSelected<ISubmitHandler>(h => h.OnSubmit(new BaseEventData(this)));
+                    }
+
                     break;
                 case InputKind.Backspace:
                     SendToSelected<ITextInputHandler>(h => h.OnBackspace());
@@ -204,6 +233,83 @@ public sealed class EventSystem
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The buttons the keyboard can reach: the interactable selectables of the front-most canvas that has any, shown
+    /// and not clipped away, in reading order (top row first, left to right).
+    /// </summary>
+    public IReadOnlyList<Selectable> Focusables()
+    {
+        var canvases = _ui.GetCanvasesInDrawOrder();
+        var found = new List<Selectable>();
+        for (var i = canvases.Count - 1; i >= 0 && found.Count == 0; i--)
+        {
+            var canvas = canvases[i];
+            var bounds = canvas.RectTransform.WorldRect;
+            CollectFocusables(canvas.GameObject, found);
+            found.RemoveAll(s => !Reachable(s, bounds));
+        }
+
+        return [.. found.OrderBy(s => MathF.Round(-s.GetComponent<RectTransform>()!.WorldRect.Center.Y / FocusRowHeight)).ThenBy(s => s.GetComponent<RectTransform>()!.WorldRect.Center.X)];
+    }
+
+    /// <summary>Canvas units within which buttons count as one row for the focus order.</summary>
+    public const float FocusRowHeight = 60;
+
+    private static bool Reachable(Selectable selectable, Rect bounds)
+    {
+        if (selectable.GetComponent<RectTransform>() is not { } rect)
+        {
+            return false;
+        }
+
+        var centre = rect.WorldRect.Center;
+        return bounds.Contains(centre) && (RectMask.GetClipRect(selectable.GameObject) is not { } clip || clip.Contains(centre));
+    }
+
+    private static void CollectFocusables(GameObject obj, List<Selectable> result)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component is Selectable { IsActiveAndEnabled: true } selectable && selectable.IsInteractable())
+            {
+                result.Add(selectable);
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectFocusables(child, result);
+        }
+    }
+
+    private void MoveFocus(int step)
+    {
+        var all = Focusables();
+        if (all.Count == 0)
+        {
+            SetSelected(null);
+            return;
+        }
+
+        var at = -1;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].GameObject == CurrentSelected)
+            {
+                at = i;
+            }
+        }
+
+        var next = at < 0 ? (step > 0 ? 0 : all.Count - 1) : (at + step + all.Count) % all.Count;
+        SetSelected(all[next].GameObject);
+        ShowFocusRing = true;
     }
 
     private static void CollectTargets(GameObject obj, List<Graphic> result)

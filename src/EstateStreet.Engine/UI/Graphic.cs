@@ -10,6 +10,7 @@ namespace EstateStreet.Engine;
 public abstract class Graphic : Component
 {
     private RectTransform? _rectTransform;
+    private UiSystem? _ui;
 
     /// <summary>Tint colour; its alpha is the opacity.</summary>
     public Color Color { get; set; } = Color.White;
@@ -24,8 +25,18 @@ public abstract class Graphic : Component
     /// <summary>The nearest canvas above, or null when the graphic is outside every canvas.</summary>
     public Canvas? Canvas => Canvas.FindCanvas(GameObject);
 
-    /// <summary>The colour to draw: the tint with the opacity of the canvas groups above multiplied in.</summary>
-    public Color DrawColor => Color.WithAlpha(Color.A * CanvasGroup.GetAlpha(GameObject));
+    /// <summary>The colour to draw: the tint (through the UI's colour swap) with the opacity of the canvas groups above multiplied in.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var color = LoopUi.ColorMap is { } map ? map(Color) : Color;
+            return color.WithAlpha(color.A * CanvasGroup.GetAlpha(GameObject));
+        }
+    }
+
+    /// <summary>The UI of this graphic's loop.</summary>
+    internal UiSystem LoopUi => _ui ??= UiSystem.Of(Loop);
 
     /// <summary>True when the canvas point hits this graphic's shape (its rectangle by default).</summary>
     public virtual bool Raycast(Vector2 canvasPoint) => RectTransform.WorldRect.Contains(canvasPoint);

@@ -12,6 +12,9 @@ public sealed class Image : Graphic
     /// <summary>The picture; null draws a plain rectangle of <see cref="Graphic.Color"/>.</summary>
     public Texture? Texture { get; set; }
 
+    /// <summary>The texture to draw: <see cref="Texture"/> through the UI's texture swap.</summary>
+    public Texture? DrawTexture => Texture is { } texture && LoopUi.TextureMap is { } map ? map(texture) : Texture;
+
     /// <summary>Corner radius in canvas units; 0 for sharp corners.</summary>
     public float CornerRadius
     {

@@ -13,6 +13,8 @@ public sealed class Text : Graphic, ILayoutElement
     private (object Measurer, float Width, float Scale, float Spacing, long Runs)? _linesKey;
     private List<TextLine> _lines = [];
     private long _runsVersion;
+    private (float Ui, System.Numerics.Vector2 Rect, long Runs, bool Wrap, float Spacing, float Min, object Measurer)? _scaleKey;
+    private float _scale = 1f;
 
     /// <summary>The string shown (with rich-text tags when <see cref="RichTextEnabled"/>).</summary>
     public string Content { get; set; } = "";
@@ -64,39 +66,55 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The factor best fit applies to every font size at the current rectangle (1 without best fit).</summary>
+    /// <summary>
+    /// The factor applied to every font size at the current rectangle: the UI's scale where the text still fits its
+    /// rectangle, less as far as needed (best fit down to <see cref="MinFontSize"/>; other text never below its
+    /// own size, as before any scale).
+    /// </summary>
     public float FontScale
     {
         get
         {
-            if (!BestFit || FontSize <= 0)
+            var wanted = LoopUi.UiScale;
+            if (FontSize <= 0 || (!BestFit && wanted <= 1))
             {
-                return 1f;
+                return FontSize <= 0 ? 1f : wanted;
             }
 
             var rect = RectTransform.Size;
-            if (Fits(1f, rect))
+            _ = Runs;
+            var key = (wanted, rect, _runsVersion, Wrap, LineSpacing, BestFit ? MinFontSize : 0f, (object)Measurer);
+            if (_scaleKey == key)
             {
-                return 1f;
+                return _scale;
             }
 
-            var lo = Math.Min(1f, MinFontSize / FontSize);
-            var hi = 1f;
-            for (var i = 0; i < 12; i++)
-            {
-                var mid = (lo + hi) / 2;
-                if (Fits(mid, rect))
-                {
-                    lo = mid;
-                }
-                else
-                {
-                    hi = mid;
-                }
-            }
-
-            return lo;
+            _scaleKey = key;
+            return _scale = Search(wanted, BestFit ? Math.Min(wanted, MinFontSize / FontSize) : 1f, rect);
         }
+    }
+
+    private float Search(float hi, float lo, System.Numerics.Vector2 rect)
+    {
+        if (Fits(hi, rect) || lo >= hi)
+        {
+            return hi;
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            var mid = (lo + hi) / 2;
+            if (Fits(mid, rect))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     /// <inheritdoc/>
@@ -120,7 +138,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <inheritdoc/>
     public int LayoutPriority => 0;
 
-    private ITextMeasurer Measurer => UiSystem.Of(Loop).TextMeasurer;
+    private ITextMeasurer Measurer => LoopUi.TextMeasurer;
 
     /// <summary>The lines to draw at the current rectangle, font scale included; the first line is the top one.</summary>
     public IReadOnlyList<TextLine> GetLines() => Lines(Wrap ? RectTransform.Size.X : 0, FontScale);

@@ -54,6 +54,18 @@ public sealed class UiSystem
     /// <summary>Measures text for layout; the renderer swaps in its real font metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>
+    /// How much bigger than its own size text is set (1 = as laid out). The layout is a fixed portrait width, so
+    /// rectangles keep their size and the type grows only as far as each text still fits its rectangle.
+    /// </summary>
+    public float UiScale { get; set => field = Math.Clamp(value, 0.5f, 2f); } = 1;
+
+    /// <summary>A swap applied to every graphic's colour when it is drawn (a palette variant), or null.</summary>
+    public Func<Color, Color>? ColorMap { get; set; }
+
+    /// <summary>A swap applied to every image's texture when it is drawn (pictures with the colours baked in), or null.</summary>
+    public Func<Texture, Texture>? TextureMap { get; set; }
+
     /// <summary>The UI of <paramref name="loop"/>, created on first use.</summary>
     public static UiSystem Of(EngineLoop loop) => Systems.GetValue(loop, static l => new UiSystem(l));
 

@@ -52,6 +52,9 @@ public sealed class AdsManager(IAnalytics analytics, Settings? settings = null, 
     /// <summary>What keeps a due interstitial waiting: a hold (the wheel's spin, a form) or an added check (dialogs, placing mode).</summary>
     public AdBusy Busy { get; } = new();
 
+    /// <summary>Raised once for every rewarded video that earned its reward.</summary>
+    public event Action? VideoWatched;
+
     /// <summary>True once the ad rules have been fetched and installed.</summary>
     public bool HasRules { get; private set; }
 
@@ -127,6 +130,7 @@ public sealed class AdsManager(IAnalytics analytics, Settings? settings = null, 
         if (result)
         {
             callBack();
+            VideoWatched?.Invoke();
             analytics.Event(CompleteEvent);
         }
         else

@@ -15,6 +15,7 @@ public sealed class ArtKit
     private readonly string _cacheFolder;
     private readonly DebugLog _log;
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture, (int Width, int Height, Color Color)> _buttons = new(ReferenceEqualityComparer.Instance);
 
     public ArtKit(string dataFolder, DebugLog log)
     {
@@ -45,8 +46,24 @@ public sealed class ArtKit
     public Texture Panel(int width, int height, int radius = 36) =>
         Get($"ui/panel-{width}x{height}-r{radius}", width, height, (c, w, h) => Pictures.Panel(c, w, h, radius));
 
-    public Texture Button(int width, int height, Color color) =>
-        Get($"ui/button-{color.ToHex()[1..]}-{width}x{height}", width, height, (c, w, h) => Pictures.Button(c, w, h, color));
+    public Texture Button(int width, int height, Color color)
+    {
+        var texture = Get($"ui/button-{color.ToHex()[1..]}-{width}x{height}", width, height, (c, w, h) => Pictures.Button(c, w, h, color));
+        _buttons.TryAdd(texture, (width, height, color));
+        return texture;
+    }
+
+    /// <summary>The high-contrast look of <paramref name="texture"/>: a button drawn in its colour's variant; other pictures as they are.</summary>
+    public Texture HighContrastOf(Texture texture)
+    {
+        if (!_buttons.TryGetValue(texture, out var button))
+        {
+            return texture;
+        }
+
+        var color = HighContrast.Map(button.Color);
+        return color == button.Color ? texture : Button(button.Width, button.Height, color);
+    }
 
     public Texture Sky(int width, int height) => Get($"scene/sky-{width}x{height}", width, height, Pictures.Sky);
 

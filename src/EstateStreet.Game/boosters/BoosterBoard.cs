@@ -96,6 +96,9 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         settings.Save();
     }
 
+    /// <summary>Raised with the booster's name each time one fires (not while it is still reloading).</summary>
+    public event Action<string>? Fired;
+
     /// <inheritdoc/>
     public void RefreshBosster()
     {
@@ -137,6 +140,7 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         }
 
         StoreLastUse(type, now);
+        Fired?.Invoke(type);
         settings.Save();
         StartCountdown(index, data.TimeReload);
 

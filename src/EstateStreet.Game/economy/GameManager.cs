@@ -185,6 +185,7 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
         }
 
         settings.SetString(TotalCoinsKey, totalCoins);
+        CoinsChanged?.Invoke(add, isMinus);
         settings.Save();
 
         EstateMenuRefresh?.Invoke();
@@ -192,6 +193,9 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
         RefreshBosster();
         totalCoins = StringMath.clearZeros(totalCoins);
     }
+
+    /// <summary>Raised by every balance change with the amount and whether it was spent, just before the change is saved.</summary>
+    public event Action<string, bool>? CoinsChanged;
 
     /// <summary>Changes the balance by a whole number of coins; see <see cref="AddCoins(string, bool, bool)"/>.</summary>
     public void AddCoins(ulong add, bool isMinus = false, bool isBonus = false) =>

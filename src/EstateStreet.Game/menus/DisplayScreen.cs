@@ -28,7 +28,7 @@ public static class DisplayScreen
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
         var dialog = canvas.GameObject.AddComponent(new SettingsDialog());
 
-        var entry = UiKit.Button(services, settingsPanel, "Display", "Display", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(800, RowHeight));
+        var entry = UiKit.Button(services, settingsPanel, "Display", "Display", Palette.Accelerate, new Vector2(0.5f, 1), new Vector2(-205, -top), new Vector2(390, RowHeight));
         entry.OnClick.AddListener(() =>
         {
             sound.PlayFX("click");
@@ -61,11 +61,60 @@ public static class DisplayScreen
             sound.PlayFX("click");
         });
 
+        var prefs = DisplayPrefs.Of(loop, settings, services.Art);
+        var contrast = Switch(panel.GameObject, services, "HighContrast", "High contrast", 1, prefs.HighContrast);
+        contrast.OnValueChanged.AddListener(on =>
+        {
+            prefs.SetHighContrast(on, settings);
+            sound.PlayFX("click");
+        });
+        var motion = Switch(panel.GameObject, services, "ReducedMotion", "Reduced motion", 2, prefs.ReducedMotion);
+        motion.OnValueChanged.AddListener(on =>
+        {
+            prefs.SetReducedMotion(on, settings);
+            sound.PlayFX("click");
+        });
+        ScaleRow(panel.GameObject, services, prefs, 3, () => sound.PlayFX("click"));
+
         dialog.Window = window.GameObject;
         dialog.Panel = panel;
         dialog.Dim = dim;
         window.GameObject.SetActive(false);
         return dialog;
+    }
+
+    /// <summary>The "UI scale" row: the caption at the left, one button per offered scale, the chosen one green.</summary>
+    internal static void ScaleRow(GameObject panel, GameServices services, DisplayPrefs prefs, int index, Action clicked)
+    {
+        var row = UiKit.Box(panel, "UiScale", new Vector2(0.5f, 1), new Vector2(0, -160 - (index * (RowHeight + 16))), new Vector2(800, RowHeight));
+        UiKit.Fill(row, Palette.PanelEdge.WithAlpha(0.45f), cornerRadius: 32, receivesEvents: true);
+        var label = UiKit.Box(row.GameObject, "Label", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(260, 80));
+        UiKit.Label(label, "UI scale", UiKit.RowSize, Palette.TextDark, TextAnchor.MiddleLeft, bold: true);
+        const float width = 116;
+        var buttons = new List<(int Percent, Image Face)>();
+        for (var i = 0; i < DisplayPrefs.Scales.Count; i++)
+        {
+            var percent = DisplayPrefs.Scales[i];
+            var x = -16 - ((DisplayPrefs.Scales.Count - 1 - i) * (width + 10));
+            var button = UiKit.Button(services, row.GameObject, $"Scale{percent}", $"{percent}%", Palette.Disabled, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(width, 96));
+            buttons.Add((percent, button.GetComponent<Image>()!));
+            button.OnClick.AddListener(() =>
+            {
+                prefs.SetScale(percent, services.Settings);
+                Paint();
+                clicked();
+            });
+        }
+
+        Paint();
+
+        void Paint()
+        {
+            foreach (var (percent, face) in buttons)
+            {
+                face.Texture = services.Art.Button((int)width, 96, percent == prefs.ScalePercent ? Palette.Primary : Palette.Disabled);
+            }
+        }
     }
 
     /// <summary>A row that flips its switch wherever it is clicked: the caption at the left, the box with its tick at the right.</summary>

@@ -1,5 +1,6 @@
 using EstateStreet.Art;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Menus;
 
@@ -36,11 +37,11 @@ public sealed class SettingsDialog : Component
         KillTweens();
         Window.SetActive(true);
         Panel.LocalScale = System.Numerics.Vector2.Zero;
-        _panelTween = Panel.TweenScale(1, OpenSeconds).SetEase(Ease.OutBack);
+        _panelTween = Panel.TweenScale(1, DisplayPrefs.TweenSeconds(Loop, OpenSeconds)).SetEase(Ease.OutBack);
         if (Dim is not null)
         {
             Dim.Color = Palette.TextDark.WithAlpha(0);
-            _dimTween = Dim.TweenFade(DimAlpha, OpenSeconds);
+            _dimTween = Dim.TweenFade(DimAlpha, DisplayPrefs.TweenSeconds(Loop, OpenSeconds));
         }
     }
 
@@ -54,8 +55,8 @@ public sealed class SettingsDialog : Component
         IsOpen = false;
         KillTweens();
         var window = Window;
-        _panelTween = Panel.TweenScale(0, OpenSeconds).SetEase(Ease.InBack).OnComplete(() => window.SetActive(false));
-        _dimTween = Dim?.TweenFade(0, OpenSeconds);
+        _panelTween = Panel.TweenScale(0, DisplayPrefs.TweenSeconds(Loop, OpenSeconds)).SetEase(Ease.InBack).OnComplete(() => window.SetActive(false));
+        _dimTween = Dim?.TweenFade(0, DisplayPrefs.TweenSeconds(Loop, OpenSeconds));
     }
 
     private void KillTweens()

@@ -117,6 +117,7 @@ public static class SettingsScreen
         }
 
         DisplayScreen.Build(panel.GameObject, services, sound, 170 + (3 * (RowHeight + 20)));
+        StatisticsScreen.Build(panel.GameObject, services, sound, 170 + (3 * (RowHeight + 20)));
 
         var version = UiKit.Box(panel.GameObject, "Version", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(700, 50));
         UiKit.Label(version, $"Version {services.Application.Version}", UiKit.SmallSize, Palette.TextDark.WithAlpha(0.55f));

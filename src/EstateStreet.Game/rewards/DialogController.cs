@@ -188,7 +188,7 @@ public sealed class DialogController : Component
             return;
         }
 
-        _animation = Panel.TweenScale(0f, AnimationSeconds).SetEase(Ease.InBack).OnComplete(() => Root?.SetActive(false));
+        _animation = Panel.TweenScale(0f, DisplayPrefs.TweenSeconds(Loop, AnimationSeconds)).SetEase(Ease.InBack).OnComplete(() => Root?.SetActive(false));
     }
 
     /// <summary>
@@ -266,7 +266,7 @@ public sealed class DialogController : Component
         if (Panel is not null)
         {
             Panel.LocalScale = Vector2.Zero;
-            _animation = Panel.TweenScale(1f, AnimationSeconds).SetEase(Ease.OutBack);
+            _animation = Panel.TweenScale(1f, DisplayPrefs.TweenSeconds(Loop, AnimationSeconds)).SetEase(Ease.OutBack);
         }
     }
 }

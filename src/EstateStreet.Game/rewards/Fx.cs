@@ -1,5 +1,6 @@
 using System.Numerics;
 using EstateStreet.Engine;
+using EstateStreet.UI;
 
 namespace EstateStreet.Rewards;
 
@@ -64,7 +65,7 @@ public sealed class Fx : Component
 
     private void Burst(int count, Prefab? template, RectTransform? target, Queue<RectTransform> pool)
     {
-        if (template is null || target is null || GetComponent<RectTransform>() is not { } area)
+        if (template is null || target is null || GetComponent<RectTransform>() is not { } area || DisplayPrefs.Reduced(Loop))
         {
             return;
         }

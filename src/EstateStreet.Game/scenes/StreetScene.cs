@@ -13,6 +13,7 @@ using EstateStreet.Managers;
 using EstateStreet.Menus;
 using EstateStreet.Promo;
 using EstateStreet.Rewards;
+using EstateStreet.Stats;
 using EstateStreet.StreetLife;
 using EstateStreet.UI;
 
@@ -65,16 +66,18 @@ public static class StreetScene
         // After the buttons that sit above the bar, so the opened menu covers them; before the hints that point into it.
         var houses = root.GetComponentInChildren<HouseController>();
         // The estates' button stays in the middle of the bar, where the first hint points.
-        LowerMenuBuilder.Build(root, services, manager, [
+        var lowerMenu = LowerMenuBuilder.Build(root, services, manager, [
             AchievementsBuilder.Entry(root, services, manager, houses),
             .. EstateMenuBuilder.Entries(services, houses),
             ManagersBuilder.Entry(services, houses, manager),
             BoostersBuilder.Entry(services, manager),
             LotteryBuilder.Entry(loop, services),
         ]);
+        lowerMenu.GameObject.AddComponent(new KeyboardPlay(lowerMenu));
         TutorialsBuilder.Build(root, services);
         ToastBuilder.Build(loop);
         var ads = AdsManagerBuilder.Build(root, services);
+        StatisticsBuilder.Attach(root, services, manager, houses, ads);
         RewardsBuilder.Build(loop, services, root);
 
         // A due interstitial waits while the player is in a dialog or a form, placing an estate, or spinning the wheel.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using EstateStreet.Engine;
 using EstateStreet.Platform;
+using EstateStreet.UI;
 
 namespace EstateStreet.Sound;
 
@@ -35,6 +36,11 @@ public sealed class ScreenNudge(LoggedHaptics haptics, RectTransform target) : C
     private void Nudge(HapticPattern pattern)
     {
         Settle();
+        if (DisplayPrefs.Reduced(Loop))
+        {
+            return;
+        }
+
         _rest = target.AnchoredPosition;
         var amplitude = Amplitude(pattern);
         var progress = 0f;
