@@ -11,7 +11,8 @@ mkdir -p "$shots"
 
 command -v Xvfb >/dev/null || { echo "contact-sheet: Xvfb is needed (apt-get install -y xvfb)" >&2; exit 2; }
 display=":$(( 170 + RANDOM % 300 ))"
-Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+# -noreset: the server would reset whenever its last client leaves, and the next window could land in the reset.
+Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp -noreset >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill "$xvfb" 2>/dev/null || true; wait "$xvfb" 2>/dev/null || true' EXIT
 for _ in $(seq 50); do
