@@ -33,7 +33,7 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
     private readonly RoutineHandle?[] _effects = new RoutineHandle?[3];
     private readonly DeferredRefresh _refresh = new(() => GameManager.Instance?.lowerAnim);
 
-    /// <summary>A booster was fired (by name), its effect started and its reward paid.</summary>
+    /// <summary>A booster was fired (by name; not while it is still reloading), its effect started and its reward paid.</summary>
     public event Action<string>? Fired;
 
     /// <summary>True while the booster's effect runs (its marker shows).</summary>
@@ -96,9 +96,6 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         settings.Save();
     }
 
-    /// <summary>Raised with the booster's name each time one fires (not while it is still reloading).</summary>
-    public event Action<string>? Fired;
-
     /// <inheritdoc/>
     public void RefreshBosster()
     {
@@ -140,7 +137,6 @@ public sealed class BoosterBoard(Settings settings, TimeProvider clock, GameMana
         }
 
         StoreLastUse(type, now);
-        Fired?.Invoke(type);
         settings.Save();
         StartCountdown(index, data.TimeReload);
 
