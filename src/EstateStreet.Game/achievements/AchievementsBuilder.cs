@@ -62,6 +62,7 @@ public static class AchievementsBuilder
         UiKit.Label(title, "Achievements", UiKit.TitleSize, Palette.TextDark, bold: true);
 
         var dialog = canvas.GameObject.AddComponent(new SettingsDialog { Window = window.GameObject, Panel = panel, Dim = dim });
+        canvas.GameObject.AddComponent(new ScreenEntry { IsOpen = () => dialog.IsOpen, Close = dialog.Close, Layer = SortOrder, Panel = panel });
         var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-20, -20), new Vector2(96, 96));
         UiKit.Picture(close, services.Art.CloseButton(96), receivesEvents: true);
         close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>

@@ -41,6 +41,8 @@ public static class CashoutBuilder
         }
 
         var screens = root.AddComponent(new CashoutScreens());
+        // The back key closes the cash-out screens when they are the front-most screen, as it does every other one.
+        root.AddComponent(new ScreenEntry { IsOpen = () => screens.IsOpen, Close = screens.CloseAll, Layer = SortOrder });
         var (cashWindow, cashPanel) = Window(root, services, "CashWindow", "Cash out", PanelHeight, screens.CloseAll);
         var balance = BuildBalance(cashPanel, services, gemLabel);
         data.UI = balance;

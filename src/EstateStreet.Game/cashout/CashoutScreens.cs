@@ -62,12 +62,6 @@ public sealed class CashoutScreens : Component
     protected override void Awake() => LoopSingletons.Of(Loop).Set(this);
 
     /// <inheritdoc/>
-    protected override void OnEnable() => EventSystem.Of(Loop).OnUnhandledBack.AddListener(CloseAll);
-
-    /// <inheritdoc/>
-    protected override void OnDisable() => EventSystem.Of(Loop).OnUnhandledBack.RemoveListener(CloseAll);
-
-    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (LoopSingletons.Of(Loop).Get<CashoutScreens>() == this)

@@ -107,6 +107,20 @@ public static class LotteryBuilder
             Count = countText,
             CardTemplate = parent => Card(parent, cardFace, coin, gem),
         });
+        // The back key closes the wheel when it is front-most, except mid-spin, when its close cross takes no click either.
+        canvas.GameObject.AddComponent(new ScreenEntry
+        {
+            IsOpen = () => dialog.IsOpen,
+            Close = () =>
+            {
+                if (!lottery.Spinning)
+                {
+                    dialog.Close();
+                }
+            },
+            Layer = SortOrder,
+            Panel = panel,
+        });
         free.OnClick.AddListener(() =>
         {
             SoundController.Instance?.PlayFX("click");

@@ -53,6 +53,33 @@ public sealed class ScreenStackTests : IDisposable
         Assert.Equal(LowerMenuPanel.ClosedState, _rig.Manager.lowerAnim.CurrentState);
     }
 
+    [Theory]
+    [InlineData("Lottery")]
+    [InlineData("Achievements")]
+    [InlineData("cash-out")]
+    public void The_back_key_closes_the_wheel_the_achievements_and_the_cash_out_screens(string screen)
+    {
+        Func<bool> open;
+        if (screen == "cash-out")
+        {
+            var cashout = EstateStreet.Cashout.CashoutScreens.Instance!;
+            cashout.OpenCash();
+            open = () => cashout.IsOpen;
+        }
+        else
+        {
+            var dialog = _rig.Host.Loop.FindRoot(screen)!.GetComponent<SettingsDialog>()!;
+            dialog.Open();
+            open = () => dialog.IsOpen;
+        }
+
+        _rig.Host.RunFor(0.5);
+        Assert.True(open(), screen);
+        Back();
+        _rig.Host.RunFor(0.5);
+        Assert.False(open(), screen);
+    }
+
     [Fact]
     public void Dialogs_asked_for_together_show_one_at_a_time_in_order_and_the_rate_prompt_over_the_flying_gems()
     {
