@@ -81,21 +81,7 @@ public static class SettingsScreen
 
     private static void BuildWindow(GameObject root, GameServices services, SoundController sound, SettingsDialog dialog)
     {
-        var window = UiKit.Fill(root, "Window");
-        var dim = UiKit.Fill(UiKit.Fill(window.GameObject, "Dim"), Palette.TextDark.WithAlpha(SettingsDialog.DimAlpha), receivesEvents: true);
-
-        var panel = UiKit.Box(window.GameObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
-        UiKit.Picture(panel, services.Art.Panel((int)PanelWidth, (int)PanelHeight), receivesEvents: true);
-        var title = UiKit.Box(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(640, 80));
-        UiKit.Label(title, "Settings", UiKit.TitleSize, Palette.TextDark, bold: true);
-
-        var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-24, -24), new Vector2(110, 110));
-        UiKit.Picture(close, services.Art.CloseButton(110), receivesEvents: true);
-        close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>
-        {
-            sound.PlayFX("click");
-            dialog.Close();
-        });
+        var panel = BuildWindowPanel(root, services, sound, dialog, "Settings", new Vector2(PanelWidth, PanelHeight), SortOrder);
 
         var music = Row(panel.GameObject, services, "Music", "Music", SettingIcon.Music, 0);
         var effects = Row(panel.GameObject, services, "Effects", "Sound effects", SettingIcon.Effects, 1);
@@ -124,11 +110,41 @@ public static class SettingsScreen
 
         EstateStreet.Saves.SavesWindow.Build(panel.GameObject, services, () => sound.PlayFX("click"));
 
+        dialog.Window!.SetActive(false);
+    }
+
+    /// <summary>
+    /// A settings-style window on <paramref name="root"/>: the dim, a centred panel of <paramref name="size"/> with its
+    /// title and close cross. The dialog gets its window, panel and dim, and the back key closes it while it is the
+    /// front-most screen (<paramref name="layer"/> is its canvas order). Returns the panel for the window's content.
+    /// </summary>
+    public static RectTransform BuildWindowPanel(GameObject root, GameServices services, SoundController sound, SettingsDialog dialog, string title, Vector2 size, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(sound);
+        ArgumentNullException.ThrowIfNull(dialog);
+        var window = UiKit.Fill(root, "Window");
+        var dim = UiKit.Fill(UiKit.Fill(window.GameObject, "Dim"), Palette.TextDark.WithAlpha(SettingsDialog.DimAlpha), receivesEvents: true);
+
+        var panel = UiKit.Box(window.GameObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        UiKit.Picture(panel, services.Art.Panel((int)size.X, (int)size.Y), receivesEvents: true);
+        var caption = UiKit.Box(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(640, 80));
+        UiKit.Label(caption, title, UiKit.TitleSize, Palette.TextDark, bold: true);
+
+        var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-24, -24), new Vector2(110, 110));
+        UiKit.Picture(close, services.Art.CloseButton(110), receivesEvents: true);
+        close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>
+        {
+            sound.PlayFX("click");
+            dialog.Close();
+        });
+
         dialog.Window = window.GameObject;
-        root.AddComponent(new ScreenEntry { IsOpen = () => dialog.IsOpen, Close = dialog.Close, Layer = SortOrder, Panel = panel });
         dialog.Panel = panel;
         dialog.Dim = dim;
-        window.GameObject.SetActive(false);
+        root.AddComponent(new ScreenEntry { IsOpen = () => dialog.IsOpen, Close = dialog.Close, Layer = layer, Panel = panel });
+        return panel;
     }
 
     /// <summary>A row that flips its switch wherever it is clicked: icon, label, and the box with its tick at the right.</summary>

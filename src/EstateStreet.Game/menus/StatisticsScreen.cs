@@ -46,19 +46,7 @@ public static class StatisticsScreen
         var canvas = UiKit.Canvas(loop, CanvasName, SortOrder);
         var dialog = canvas.GameObject.AddComponent(new SettingsDialog());
 
-        var window = UiKit.Fill(canvas.GameObject, "Window");
-        var dim = UiKit.Fill(UiKit.Fill(window.GameObject, "Dim"), Palette.TextDark.WithAlpha(SettingsDialog.DimAlpha), receivesEvents: true);
-        var panel = UiKit.Box(window.GameObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
-        UiKit.Picture(panel, services.Art.Panel((int)PanelWidth, (int)PanelHeight), receivesEvents: true);
-        var title = UiKit.Box(panel.GameObject, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(640, 80));
-        UiKit.Label(title, "Statistics", UiKit.TitleSize, Palette.TextDark, bold: true);
-        var close = UiKit.Box(panel.GameObject, "Close", Vector2.One, new Vector2(-24, -24), new Vector2(110, 110));
-        UiKit.Picture(close, services.Art.CloseButton(110), receivesEvents: true);
-        close.GameObject.AddComponent(new Button()).OnClick.AddListener(() =>
-        {
-            sound.PlayFX("click");
-            dialog.Close();
-        });
+        var panel = SettingsScreen.BuildWindowPanel(canvas.GameObject, services, sound, dialog, "Statistics", new Vector2(PanelWidth, PanelHeight), SortOrder);
 
         var values = new List<(Text Label, Func<Statistics, string> Value)>();
         for (var i = 0; i < Lines.Count; i++)
@@ -91,10 +79,7 @@ public static class StatisticsScreen
             dialog.Open();
         });
 
-        dialog.Window = window.GameObject;
-        dialog.Panel = panel;
-        dialog.Dim = dim;
-        window.GameObject.SetActive(false);
+        dialog.Window!.SetActive(false);
         return dialog;
     }
 

@@ -57,7 +57,9 @@ public sealed class ScreenStackTests : IDisposable
     [InlineData("Lottery")]
     [InlineData("Achievements")]
     [InlineData("cash-out")]
-    public void The_back_key_closes_the_wheel_the_achievements_and_the_cash_out_screens(string screen)
+    [InlineData("Display")]
+    [InlineData("Statistics")]
+    public void The_back_key_closes_the_wheel_the_achievements_the_cash_out_and_the_display_and_statistics_screens(string screen)
     {
         Func<bool> open;
         if (screen == "cash-out")
