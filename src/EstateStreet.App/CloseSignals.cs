@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace EstateStreet.App;
 
 /// <summary>
-/// SIGTERM and SIGINT ask the game to close as a window close does. The signal only raises a flag; the host sees it
+/// SIGTERM, SIGINT and SIGHUP (the terminal it was started from closed) ask the game to close as a window close does. The signal only raises a flag; the host sees it
 /// between frames and ends its loop on the main thread, so the save and the service's stop run where they always do.
 /// A second signal is left to its default action, so a close that hangs can still be ended from outside.
 /// Lifecycle: made before the game starts, polled by the host every frame, disposed when the game has closed.
@@ -15,10 +15,10 @@ public sealed class CloseSignals : IDisposable
 
     public CloseSignals()
     {
-        _registrations = [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT)];
+        _registrations = [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT), Register(PosixSignal.SIGHUP)];
     }
 
-    /// <summary>The name of the signal that asked for the close ("SIGTERM", "SIGINT"), or null while none came.</summary>
+    /// <summary>The name of the signal that asked for the close ("SIGTERM", "SIGINT", "SIGHUP"), or null while none came.</summary>
     public string? Received => _received;
 
     public void Dispose()
@@ -37,6 +37,11 @@ public sealed class CloseSignals : IDisposable
         }
 
         context.Cancel = true;
-        _received = signal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT";
+        _received = signal switch
+        {
+            PosixSignal.SIGTERM => "SIGTERM",
+            PosixSignal.SIGHUP => "SIGHUP",
+            _ => "SIGINT",
+        };
     });
 }

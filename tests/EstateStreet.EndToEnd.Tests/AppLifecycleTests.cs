@@ -49,6 +49,7 @@ public class AppLifecycleTests
     {
         { "TERM", false },
         { "INT", false },
+        { "HUP", false },
         { "TERM", true },
         { "INT", true },
     };
