@@ -53,6 +53,8 @@ public sealed class OperatorTests(OperatorServer server) : BackendTest<OperatorS
             // Bytes that are not UTF-8 arrive as replacement characters: any other such bytes would sign in alike.
             (new string('\uFFFD', 12) + "\n", ["add", "dave"], "not UTF-8"),
             (Password, ["add", "Not A Name"], "is not an operator name"),
+            // A refused name is echoed with its control characters written out, not sent to the terminal.
+            (Password, ["add", "eve\u001b[2K\r\nforged"], "\"eve\\u{001B}[2K\\u{000D}\\u{000A}forged\" is not an operator name"),
             (null, ["disable", "nobody"], "There is no operator nobody"),
             (null, ["enable", "carol"], "already enabled"),
             (null, ["add"], "usage:"),

@@ -121,6 +121,22 @@ public class LoadingFlowTests
     }
 
     [Fact]
+    public async Task A_referrer_with_control_characters_is_logged_escaped_and_reported_as_given()
+    {
+        await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\"}}", referrer: _ => true);
+        var settings = Consented();
+        const string Referrer = "friend\r\n2026-12-25 00:00:00.000 \u001b[2Kforged";
+        using var game = new OnlineGame(server.BaseUrl, settings, referrer: Referrer);
+
+        game.RunUntil(() => settings.GetInt(Loading.SourceChannelKey) == 1, "the referrer report");
+
+        Assert.True(game.Logged("Install referrer: friend\\u{000D}\\u{000A}2026-12-25 00:00:00.000 \\u{001B}[2Kforged"));
+        Assert.DoesNotContain(game.Host.LogLines, l => l.Text.Contains('\n', StringComparison.Ordinal) || l.Text.Contains('\u001b', StringComparison.Ordinal));
+        using var body = System.Text.Json.JsonDocument.Parse(server.Received.Single(r => r.Path == ReferrerPath).Body);
+        Assert.Equal(Referrer, body.RootElement.GetProperty("uniqueKey").GetString());
+    }
+
+    [Fact]
     public async Task Without_a_referrer_nothing_is_reported()
     {
         await using var server = await Scripted(login: "{\"code\":0,\"data\":{\"userId\":\"" + FreshId + "\"}}");

@@ -42,7 +42,7 @@ public static class OperatorsCommand
         string name = verb == "list" ? "" : words[1];
         if (verb != "list" && !OperatorAccounts.IsValidName(name))
         {
-            await errors.WriteLineAsync($"\"{name}\" is not an operator name: 1 to 32 of a-z, 0-9, '.', '_', '-', starting with a letter or digit.").ConfigureAwait(false);
+            await errors.WriteLineAsync($"\"{PrintableText.Of(name)}\" is not an operator name: 1 to 32 of a-z, 0-9, '.', '_', '-', starting with a letter or digit.").ConfigureAwait(false);
             return 1;
         }
         string? hash = null;

@@ -40,7 +40,7 @@ public sealed class Loading(GameServices services) : Component
         Loop.Log.Info("Install referrer details received!");
         if (services.InstallReferrer.Length > 0)
         {
-            Loop.Log.Info("Install referrer: " + services.InstallReferrer);
+            Loop.Log.Info("Install referrer: " + PrintableText.Of(services.InstallReferrer));
             InstallReferrer = services.InstallReferrer;
         }
 
