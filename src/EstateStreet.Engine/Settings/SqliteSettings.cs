@@ -346,7 +346,7 @@ public sealed class SqliteSettings : Settings
                     Publish(batch.Sequence);
                     batch.Reset();
                     pending = false;
-                    if (backupNow)
+                    if (backupNow || waiters is not null)
                     {
                         FinishWaiters(waiters, TakeBackup());
                     }
