@@ -57,9 +57,11 @@ public sealed class AmountStyle
             at += head;
             for (var i = head; i < digits.Length; i += 3)
             {
-                grouped[at++] = ',';
-                digits.Slice(i, 3).CopyTo(grouped[at..]);
-                at += 3;
+                grouped[at] = ',';
+                grouped[at + 1] = digits[i];
+                grouped[at + 2] = digits[i + 1];
+                grouped[at + 3] = digits[i + 2];
+                at += 4;
             }
         });
     }
