@@ -16,6 +16,8 @@ public static class TableTool
     // Each suite that prints TABLE rows adds its run here.
     public static readonly SuiteRun[] Runs =
     [
+        new("game", ["settings-lag"]),
+        new("game", ["currency-text"]),
     ];
 
     public static int Run(string[] args)

@@ -14,6 +14,9 @@ internal sealed class SettingsBatch
     /// <summary>The last save this batch holds.</summary>
     public long Sequence { get; set; }
 
+    /// <summary>The next batch in a chain of hand-offs; the store that links them owns it.</summary>
+    public SettingsBatch? Next { get; set; }
+
     public bool IsEmpty => !ClearFirst && Changes.Count == 0;
 
     public void MarkClear()

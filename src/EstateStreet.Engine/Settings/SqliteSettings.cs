@@ -33,17 +33,23 @@ public sealed class SqliteSettings : Settings
     private readonly SqliteSettingsFile _file;
     private readonly DebugLog _log;
     private readonly Thread _writer;
-    private readonly object _gate = new();
+
+    // Wakes the writer from its sleep after a quiet spell, from a retry's wait, or for a backup or closing.
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
     private readonly object _commitGate = new();
+    private readonly object _backupGate = new();
 
-    // Guarded by _gate: the changes handed over and not yet taken by the writer, and the writer's state.
-    private SettingsBatch _inbox = new();
-    private long _takenSequence;
-    private bool _writerIdle;
-    private bool _closing;
+    // The hand-off takes no lock: saves are pushed onto _handed (newest first, linked through Next) and the writer
+    // takes the whole chain at once, so the main thread never waits for the writer, whatever the writer is doing.
+    // Emptied batches come back on _returned for reuse, so a steady stream of saves allocates nothing.
+    private SettingsBatch? _handed;
+    private SettingsBatch? _returned;
+    private SettingsBatch? _spare;
+    private int _writerAsleep;
+    private volatile bool _closing;
 
-    // Guarded by _gate: a timed backup is due, and the callers waiting for one asked for now.
-    private bool _backupDue;
+    // A timed backup is due; _backupWaiters (under _backupGate) are the callers waiting for one asked for now.
+    private volatile bool _backupDue;
     private List<TaskCompletionSource<SaveBackup?>>? _backupWaiters;
 
     private readonly SaveBackups? _backups;
@@ -53,6 +59,7 @@ public sealed class SqliteSettings : Settings
     private long _savedSequence;
     private long _committedSequence;
     private bool _disposed;
+    private Action? _beforeCommit;
 
     private SqliteSettings(SqliteSettingsFile file, Dictionary<string, SettingValue> values, List<string> keptAside, DebugLog log, TimeProvider clock, SaveBackups? backups)
     {
@@ -124,7 +131,7 @@ public sealed class SqliteSettings : Settings
             return waiter.Task;
         }
 
-        lock (_gate)
+        lock (_backupGate)
         {
             if (_closing)
             {
@@ -132,21 +139,19 @@ public sealed class SqliteSettings : Settings
                 return waiter.Task;
             }
 
+            // Due before closing can show, so that the writer takes this waiter with it, whichever comes first.
             (_backupWaiters ??= []).Add(waiter);
             _backupDue = true;
-            Monitor.PulseAll(_gate);
         }
 
+        _wake.Set();
         return waiter.Task;
     }
 
     private void RequestBackup()
     {
-        lock (_gate)
-        {
-            _backupDue = true;
-            Monitor.PulseAll(_gate);
-        }
+        _backupDue = true;
+        _wake.Set();
     }
 
     /// <summary>Waits until save <paramref name="sequence"/> is committed; false when the timeout passes first. Any thread, also after closing.</summary>
@@ -204,22 +209,29 @@ public sealed class SqliteSettings : Settings
     /// <inheritdoc/>
     public override void DeleteAll() => View().DeleteAll();
 
-    /// <summary>Hands the changes since the last save to the writer and returns at once; see the class notes.</summary>
+    /// <summary>Hands the changes since the last save to the writer and returns at once, without waiting for it; see the class notes.</summary>
     public override void Save()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        lock (_gate)
-        {
-            HandOver();
+        HandOver();
 
-            // Waking a sleeping thread costs microseconds, more than all the rest; while saves keep coming the writer
-            // looks for them itself, and only the first save after a quiet spell pays for the wake-up.
-            if (_writerIdle)
-            {
-                Monitor.Pulse(_gate);
-            }
+        // Waking a sleeping thread costs microseconds, more than all the rest; while saves keep coming the writer
+        // looks for them itself, and only the first save after a quiet spell pays for the wake-up.
+        if (Volatile.Read(ref _writerAsleep) == 1 && Interlocked.Exchange(ref _writerAsleep, 0) == 1)
+        {
+            _wake.Set();
         }
     }
+
+    /// <summary>Called on the writer thread after it has taken saves and before it commits them; for tests that hold the writer there.</summary>
+    internal Action? BeforeCommit
+    {
+        get => Volatile.Read(ref _beforeCommit);
+        set => Volatile.Write(ref _beforeCommit, value);
+    }
+
+    /// <summary>True while the writer sleeps until the next save wakes it.</summary>
+    internal bool WriterAsleep => Volatile.Read(ref _writerAsleep) == 1;
 
     /// <inheritdoc/>
     protected override void Dispose(bool disposing)
@@ -228,104 +240,113 @@ public sealed class SqliteSettings : Settings
         {
             _disposed = true;
             _backupTimer?.Dispose();
-            lock (_gate)
+            HandOver();
+
+            // After the last hand-off: a writer that sees _closing finds every save on _handed.
+            lock (_backupGate)
             {
-                HandOver();
                 _closing = true;
-                Monitor.PulseAll(_gate);
             }
 
+            _wake.Set();
             _writer.Join();
+
+            // _wake is left to the collector: a backup timer callback already under way may still set it.
         }
 
         base.Dispose(disposing);
     }
 
-    // Under _gate.
+    // Main thread.
     private void HandOver()
     {
         var sequence = _savedSequence + 1;
-        if (_inbox.IsEmpty)
+        var batch = _view.TakePending(Spare());
+        batch.Sequence = sequence;
+        SettingsBatch? head;
+        do
         {
-            // The usual case: the writer has taken everything, so the pending batch simply becomes the inbox.
-            _inbox = _view.TakePending(_inbox);
+            head = Volatile.Read(ref _handed);
+            batch.Next = head;
         }
-        else
+        while (Interlocked.CompareExchange(ref _handed, batch, head) != head);
+
+        Volatile.Write(ref _savedSequence, sequence);
+    }
+
+    // Main thread: an empty batch, one the writer gave back when there is one.
+    private SettingsBatch Spare()
+    {
+        var spare = _spare ?? Interlocked.Exchange(ref _returned, null);
+        if (spare is null)
         {
-            _inbox.MergeNewer(_view.Pending);
-            _view.Pending.Reset();
+            return new SettingsBatch();
         }
 
-        _inbox.Sequence = sequence;
-        Volatile.Write(ref _savedSequence, sequence);
+        _spare = spare.Next;
+        spare.Next = null;
+        return spare;
     }
 
     private void WriterLoop()
     {
         var batch = new SettingsBatch();
+        var pending = false;
         var failures = 0;
-        var polls = 0;
         var closeBackup = false;
         try
         {
             while (true)
             {
-                bool lastAttempt;
-                bool backupNow;
-                bool took;
-                List<TaskCompletionSource<SaveBackup?>>? waiters;
-                lock (_gate)
+                if (!pending)
                 {
-                    while (_inbox.Sequence <= _takenSequence && !_closing && !_backupDue)
-                    {
-                        if (polls < PollsBeforeSleeping)
-                        {
-                            polls++;
-                            Monitor.Wait(_gate, PollMilliseconds);
-                        }
-                        else
-                        {
-                            _writerIdle = true;
-                            Monitor.Wait(_gate);
-                            _writerIdle = false;
-                        }
-                    }
+                    WaitForWork();
+                }
 
-                    polls = 0;
-                    backupNow = _backupDue;
-                    waiters = _backupWaiters;
+                // Read before taking: once closing shows, every save is on _handed already.
+                var lastAttempt = _closing;
+                var backupNow = _backupDue;
+                List<TaskCompletionSource<SaveBackup?>>? waiters = null;
+                if (backupNow || lastAttempt)
+                {
                     _backupDue = false;
-                    _backupWaiters = null;
+                    lock (_backupGate)
+                    {
+                        (waiters, _backupWaiters) = (_backupWaiters, null);
+                    }
+                }
 
-                    if (_inbox.Sequence <= _takenSequence && _closing)
+                if (Interlocked.Exchange(ref _handed, null) is { } taken)
+                {
+                    TakeIn(batch, taken);
+                    pending = true;
+                }
+
+                if (!pending)
+                {
+                    if (lastAttempt)
                     {
                         closeBackup = _backups is not null;
                         FinishWaiters(waiters, null);
                         return;
                     }
 
-                    took = _inbox.Sequence > _takenSequence;
-                    if (took)
+                    // Only a backup was asked for; everything handed over is committed already.
+                    if (backupNow)
                     {
-                        (batch, _inbox) = (_inbox, batch);
-                        _takenSequence = batch.Sequence;
+                        FinishWaiters(waiters, TakeBackup());
                     }
 
-                    lastAttempt = _closing;
-                }
-
-                if (!took)
-                {
-                    // Only a backup was asked for; everything handed over is committed already.
-                    FinishWaiters(waiters, TakeBackup());
                     continue;
                 }
 
+                BeforeCommit?.Invoke();
                 if (TryCommit(batch, ref failures))
                 {
                     Publish(batch.Sequence);
                     batch.Reset();
-                    if (backupNow)
+                    pending = false;
+                    if (backupNow || waiters is not null)
                     {
                         FinishWaiters(waiters, TakeBackup());
                     }
@@ -341,17 +362,13 @@ public sealed class SqliteSettings : Settings
                     return;
                 }
 
-                lock (_gate)
+                // The failed changes stay in the batch, and whatever is saved meanwhile is folded in on top of them
+                // before the next attempt.
+                _wake.Reset();
+                Interlocked.MemoryBarrier();
+                if (!_closing)
                 {
-                    // The failed changes go back in front of whatever was saved meanwhile, to be retried together.
-                    batch.MergeNewer(_inbox);
-                    _inbox.Reset();
-                    (batch, _inbox) = (_inbox, batch);
-                    _takenSequence = _committedSequence;
-                    if (!_closing)
-                    {
-                        Monitor.Wait(_gate, RetryDelay);
-                    }
+                    _wake.Wait(RetryDelay);
                 }
             }
         }
@@ -367,6 +384,68 @@ public sealed class SqliteSettings : Settings
             }
 
             _file.Dispose();
+        }
+    }
+
+    // Writer thread: returns once a save is handed over, a backup is due or the store is closing.
+    private void WaitForWork()
+    {
+        var polls = 0;
+        while (!HasWork())
+        {
+            // Cleared before looking again, so that a wake-up after the look is not missed.
+            _wake.Reset();
+            if (polls < PollsBeforeSleeping)
+            {
+                polls++;
+                Interlocked.MemoryBarrier();
+                if (!HasWork())
+                {
+                    _wake.Wait(PollMilliseconds);
+                }
+
+                continue;
+            }
+
+            // A full fence each side: either the next save sees the writer asleep and wakes it, or the writer sees that save here.
+            Interlocked.Exchange(ref _writerAsleep, 1);
+            if (!HasWork())
+            {
+                _wake.Wait();
+            }
+
+            Interlocked.Exchange(ref _writerAsleep, 0);
+        }
+    }
+
+    private bool HasWork() => Volatile.Read(ref _handed) is not null || _closing || _backupDue;
+
+    // Writer thread: folds the taken saves (newest first) into the batch oldest first, and gives the emptied ones back.
+    private void TakeIn(SettingsBatch batch, SettingsBatch newestFirst)
+    {
+        SettingsBatch? oldestFirst = null;
+        for (var node = newestFirst; node is not null;)
+        {
+            var next = node.Next;
+            node.Next = oldestFirst;
+            oldestFirst = node;
+            node = next;
+        }
+
+        for (var node = oldestFirst; node is not null;)
+        {
+            var next = node.Next;
+            batch.MergeNewer(node);
+            node.Reset();
+            SettingsBatch? head;
+            do
+            {
+                head = Volatile.Read(ref _returned);
+                node.Next = head;
+            }
+            while (Interlocked.CompareExchange(ref _returned, node, head) != head);
+
+            node = next;
         }
     }
 

@@ -35,25 +35,35 @@ public sealed class AmountStyle
     public static string Grouped(string digits)
     {
         ArgumentNullException.ThrowIfNull(digits);
-        if (digits.Length <= 3)
-        {
-            return digits;
-        }
+        return digits.Length <= 3 ? digits : Grouped(digits, 0, false);
+    }
 
-        var head = digits.Length % 3;
-        var builder = new System.Text.StringBuilder(digits.Length + (digits.Length / 3));
-        builder.Append(digits, 0, head);
-        for (var i = head; i < digits.Length; i += 3)
+    /// <summary>The digits of <paramref name="text"/> from <paramref name="first"/> on, grouped by threes, "$" first when <paramref name="dollar"/>; one string, built in place.</summary>
+    internal static string Grouped(string text, int first, bool dollar)
+    {
+        var length = text.Length - first;
+        var size = (dollar ? 1 : 0) + length + ((length - 1) / 3);
+        return string.Create(size, (text, first, dollar), static (grouped, state) =>
         {
-            if (builder.Length > 0)
+            var at = 0;
+            if (state.dollar)
             {
-                builder.Append(',');
+                grouped[at++] = '$';
             }
 
-            builder.Append(digits, i, 3);
-        }
-
-        return builder.ToString();
+            var digits = state.text.AsSpan(state.first);
+            var head = digits.Length % 3 == 0 ? 3 : digits.Length % 3;
+            digits[..head].CopyTo(grouped[at..]);
+            at += head;
+            for (var i = head; i < digits.Length; i += 3)
+            {
+                grouped[at] = ',';
+                grouped[at + 1] = digits[i];
+                grouped[at + 2] = digits[i + 1];
+                grouped[at + 3] = digits[i + 2];
+                at += 4;
+            }
+        });
     }
 
     /// <summary>

@@ -124,25 +124,58 @@ public sealed class GameManager(Settings settings, TimeProvider clock) : Compone
     /// <summary>The money text; with exact amounts every digit, grouped by threes. The short money text: beyond six digits the last three, six or nine go and "M", "B" or "T" follows; one "," before the last three left.</summary>
     public static string StringToCurrentcy(string c, bool w)
     {
-        var digits = StringMath.clearZeros(c);
+        ArgumentNullException.ThrowIfNull(c);
+
+        // Written straight into the one string it returns: the coin counter redraws with every payout.
+        var first = c.AsSpan().IndexOfAnyExcept('0');
+        if (first < 0)
+        {
+            return w ? "$0" : "0";
+        }
+
         if (AmountStyle.Current is { Exact: true })
         {
-            return (w ? "$" : "") + AmountStyle.Grouped(digits);
+            return AmountStyle.Grouped(c, first, w);
         }
 
-        var (kept, suffix) = digits.Length switch
+        var length = c.Length - first;
+        var (cut, suffix) = length switch
         {
-            > 12 => (digits[..^9], "T"),
-            > 9 => (digits[..^6], "B"),
-            > 6 => (digits[..^3], "M"),
-            _ => (digits, ""),
+            > 12 => (9, 'T'),
+            > 9 => (6, 'B'),
+            > 6 => (3, 'M'),
+            _ => (0, '\0'),
         };
-        if (kept.Length > 3)
+        var kept = length - cut;
+        if (!w && cut == 0 && kept <= 3 && first == 0)
         {
-            kept = string.Concat(kept.AsSpan(0, kept.Length - 3), ",", kept.AsSpan(kept.Length - 3));
+            return c;
         }
 
-        return (w ? "$" : "") + kept + suffix;
+        var size = (w ? 1 : 0) + kept + (kept > 3 ? 1 : 0) + (cut > 0 ? 1 : 0);
+        return string.Create(size, (c, first, kept, w, suffix), static (text, state) =>
+        {
+            var at = 0;
+            if (state.w)
+            {
+                text[at++] = '$';
+            }
+
+            var digits = state.c.AsSpan(state.first, state.kept);
+            if (digits.Length > 3)
+            {
+                digits[..^3].CopyTo(text[at..]);
+                at += digits.Length - 3;
+                text[at++] = ',';
+                digits = digits[^3..];
+            }
+
+            digits.CopyTo(text[at..]);
+            if (state.suffix != '\0')
+            {
+                text[^1] = state.suffix;
+            }
+        });
     }
 
     /// <summary>The whole number grouped by threes with the current culture's separator ("#,##0"), "$" first when <paramref name="w"/>.</summary>

@@ -190,6 +190,131 @@ public sealed class SqliteSettingsTests : SettingsContractTests, IDisposable
     }
 
     [Fact]
+    public void Saves_go_through_while_the_writer_is_held_mid_commit_and_land_in_order_once_it_goes_on()
+    {
+        using var store = Open();
+        store.SetInt("coins", 1);
+        store.SetString("name", "Ann");
+        store.Save();
+        Assert.True(store.WaitForCommit(1, Deadline));
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.BeforeCommit = HoldOnce(held, release);
+
+        store.SetInt("coins", 2);
+        store.Save();
+        Assert.True(held.Wait(Deadline));
+
+        // Everything the game does on its thread while the writer is held: none of it may wait for the writer.
+        (int coins, string name) seen = default;
+        var saving = Begin(() =>
+        {
+            for (var i = 3; i <= 200; i++)
+            {
+                store.SetInt("coins", i);
+                if (i == 100)
+                {
+                    store.Delete("name");
+                }
+
+                store.Save();
+            }
+
+            store.SetString("name", "Bea");
+            store.Save();
+            seen = (store.GetInt("coins"), store.GetString("name"));
+        });
+        Assert.True(saving.Join(Deadline), "a save waited for the held writer");
+        Assert.Equal((200, "Bea"), seen);
+        Assert.Equal(1, store.CommittedSequence);
+        Assert.False(release.IsSet);
+
+        release.Set();
+        Assert.True(store.WaitForCommit(store.SavedSequence, Deadline));
+        var file = ReadFile(StorePath);
+        Assert.Equal(("int", (object)200L), file["coins"]);
+        Assert.Equal(("text", (object)"Bea"), file["name"]);
+
+        // A save after a quiet spell has to wake the sleeping writer itself.
+        Assert.True(SpinWait.SpinUntil(() => store.WriterAsleep, Deadline), "the writer never went to sleep");
+        store.SetInt("coins", 201);
+        store.Save();
+        Assert.True(store.WaitForCommit(store.SavedSequence, Deadline));
+        Assert.Equal(("int", (object)201L), ReadFile(StorePath)["coins"]);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Closing_while_the_writer_is_held_commits_every_save_handed_over_meanwhile_in_order()
+    {
+        var store = Open();
+        store.SetInt("old", 1);
+        store.Save();
+        Assert.True(store.WaitForCommit(1, Deadline));
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.BeforeCommit = HoldOnce(held, release);
+        store.SetInt("coins", 1);
+        store.Save();
+        Assert.True(held.Wait(Deadline));
+
+        // Saves piling up behind the held commit: a clear in the middle must drop what came before it and nothing after.
+        store.SetInt("gems", 7);
+        store.Save();
+        store.DeleteAll();
+        store.SetInt("coins", 2);
+        store.Save();
+        store.SetString("name", "Cy");
+        store.Delete("coins");
+        store.Save();
+        store.SetInt("coins", 3);
+
+        var closing = Begin(store.Dispose);
+        Assert.False(closing.Join(TimeSpan.FromMilliseconds(100)), "closing returned before the held commit went in");
+        release.Set();
+        Assert.True(closing.Join(Deadline));
+
+        Assert.Equal(store.SavedSequence, store.CommittedSequence);
+        var file = ReadFile(StorePath);
+        Assert.Equal(["coins", "name"], file.Keys.Order());
+        Assert.Equal(("int", (object)3L), file["coins"]);
+        Assert.Equal(("text", (object)"Cy"), file["name"]);
+        Assert.Empty(_errors);
+    }
+
+    // The store's calls on a thread of their own, so that the test can give up on them if they wait for the writer.
+    private Thread Begin(Action action)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                _errors.Enqueue(ex.ToString());
+            }
+        })
+        { IsBackground = true, Name = "game thread" };
+        thread.Start();
+        return thread;
+    }
+
+    private static Action HoldOnce(ManualResetEventSlim held, ManualResetEventSlim release)
+    {
+        var first = 0;
+        return () =>
+        {
+            if (Interlocked.Exchange(ref first, 1) == 0)
+            {
+                held.Set();
+                release.Wait(Deadline);
+            }
+        };
+    }
+
+    [Fact]
     public void Closing_while_the_file_is_locked_logs_the_loss_and_still_returns()
     {
         var store = Open();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using EstateStreet.Economy;
+using EstateStreet.Engine;
 
 namespace EstateStreet.Game.Tests.Economy;
 
@@ -26,6 +27,31 @@ public class MoneyTextTests
     [InlineData("12345678901234567890", true, "$12345678,901T")]
     public void Short_money_text_truncates_to_its_suffix_and_groups_once(string coins, bool dollar, string expected) =>
         Assert.Equal(expected, GameManager.StringToCurrentcy(coins, dollar));
+
+    [Theory]
+    [InlineData("0", false, "0")]
+    [InlineData("", true, "$0")]
+    [InlineData("7", true, "$7")]
+    [InlineData("999", false, "999")]
+    [InlineData("0001000", false, "1,000")]
+    [InlineData("12345", true, "$12,345")]
+    [InlineData("123456", false, "123,456")]
+    [InlineData("1234567", false, "1,234,567")]
+    [InlineData("0012345678901234567890", true, "$12,345,678,901,234,567,890")]
+    public void Exact_money_text_keeps_every_digit_grouped_by_threes(string coins, bool dollar, string expected)
+    {
+        var registry = LoopSingletons.Of(new EngineLoop(TimeProvider.System, new SystemRandom(), DebugLog.Silent));
+        registry.Set(new AmountStyle { Exact = true });
+        try
+        {
+            Assert.Equal(expected, GameManager.StringToCurrentcy(coins, dollar));
+            Assert.Equal(expected.TrimStart('$'), AmountStyle.Grouped(coins.TrimStart('0') is "" ? "0" : coins.TrimStart('0')));
+        }
+        finally
+        {
+            registry.Set<AmountStyle>(null);
+        }
+    }
 
     [Theory]
     [InlineData("en-US", 0UL, false, "0")]
