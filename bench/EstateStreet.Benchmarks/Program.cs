@@ -15,6 +15,7 @@ using EstateStreet.Benchmarks.Settings;
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display
 //   screen-shots  PNGs of every screen at one window size and one seeded level (DIR WxH LEVEL [all]); needs a display
 //   currency-text the game's money text (short and exact) beside BigInteger formatting at 12, 40 and 400 digits: ns and bytes per call (--rounds N, --ms N)
+//   startup       launch of the built game to the street's first frame, cold, warm and headless, beside --help (--app PATH, --against PATH, --starts N); needs a display
 //   table         every suite that reports figures, each in its own process, as one table beside references and goals (--only TEXT, --out FILE.md)
 //   contact-sheet one labelled PNG of every PNG in a folder (DIR OUT.png); tools/screens/contact-sheet.sh runs both
 // Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
@@ -23,6 +24,7 @@ return args.FirstOrDefault() switch
     "table" => TableTool.Run(args[1..]),
     "settings-lag" => SettingsLagTool.Run(args[1..]),
     "currency-text" => CurrencyTextTool.Run(args[1..]),
+    "startup" => StartupBenchmark.Run(args[1..]),
     "render" => RenderBenchTool.Run(args[1..]),
     "street-shots" => StreetShotsTool.Run(args[1..]),
     "profit-shots" => ProfitShotsTool.Run(args[1..]),

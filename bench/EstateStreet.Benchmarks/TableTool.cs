@@ -18,6 +18,7 @@ public static class TableTool
     [
         new("game", ["settings-lag"]),
         new("game", ["currency-text"]),
+        new("game", ["startup"], NeedsDisplay: true),
     ];
 
     public static int Run(string[] args)

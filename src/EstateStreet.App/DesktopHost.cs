@@ -7,7 +7,7 @@ namespace EstateStreet.App;
 /// <summary>The desktop run: the window, input, sound, the frame loop at 60 frames a second and the renderer.</summary>
 public static class DesktopHost
 {
-    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, AppOptions options, string dataDir, DebugLog log)
+    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, AppOptions options, string dataDir, DebugLog log, LaunchTimer launch)
     {
         SoundDevice.UseNullDeviceIfNoCard(dataDir);
         using var window = RaylibWindow.TryOpen(options.WindowWidth, options.WindowHeight, application.ProductName, 60, log, out var problem);
@@ -18,10 +18,12 @@ public static class DesktopHost
             return 2;
         }
 
+        LaunchTimer.Step(log, "window open");
         using var audio = new RaylibAudio(loop, window.AudioReady);
         loop.SetAudioBackend(audio);
         loop.SetVideoBackend(FfmpegVideoBackend.ForDesktop(log));
         using var fonts = FontSet.Load(log);
+        LaunchTimer.Step(log, "audio and fonts ready");
         using var textures = new TextureCache();
         var ui = UiSystem.Of(loop);
         ui.TextMeasurer = new RaylibTextMeasurer(fonts);
@@ -32,7 +34,6 @@ public static class DesktopHost
         var focused = window.Focused;
 
         var sceneShots = options.SceneShots is null ? null : new SceneShots(options.SceneShots);
-        var launch = new LaunchTimer(SceneNames.Game, log);
         loop.Scenes.Load(SceneNames.Start);
         while (!window.CloseRequested && signals.Received is null && !application.IsQuitRequested)
         {

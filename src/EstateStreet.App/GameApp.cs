@@ -38,6 +38,8 @@ public static class GameApp
         var clock = TimeProvider.System;
         using var log = new DebugLog(clock, Console.Out, Console.Error, Path.Combine(dataDir, "log.txt"));
         log.Info($"Estate Street starting; data in {dataDir}");
+        log.Info($"start-up: runtime up {LaunchTimer.RuntimeUp.TotalMilliseconds:0} ms after launch");
+        LaunchTimer.Step(log, "data folder locked");
         if (OutputProblem(options) is { } outputProblem)
         {
             log.Error(outputProblem);
@@ -93,6 +95,7 @@ public static class GameApp
         }
 
         using var _ = settings;
+        LaunchTimer.Step(log, "settings opened");
         Task<EmbeddedBackend>? embedded = null;
         BackendEndpoint backend;
         if (options.BackendUrl is { Length: > 0 } url)
@@ -154,6 +157,7 @@ public static class GameApp
         KavaRuntime.Bind(loop, application, web);
         saves = new SaveSafety(dataDir, settings, clock, log, application) { StartNotice = notice };
         var art = new ArtKit(dataDir, log);
+        _ = art.Prefetch();
         using var ads = new AdSimulation(loop, new AdNetworkSettings { Default = options.AdFill }, art);
         var services = new GameServices(settings, application, art, new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
         {
@@ -163,6 +167,7 @@ public static class GameApp
             Backend = backend,
             BackendDebug = options.Debug,
             Saves = saves,
+            StartupStep = step => LaunchTimer.Step(log, step),
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);
@@ -172,9 +177,11 @@ public static class GameApp
         }
         var policy = new RunPolicy(SceneNames.Game, options.Frames, ReachDeadline);
 
+        // Pictures the street did not ask for by its first frame are read from the cache when asked for, as before.
+        var launch = new LaunchTimer(SceneNames.Game, log, art.EndPrefetch);
         var status = options.Headless
-            ? HeadlessHost.Run(loop, application, policy, signals, log)
-            : DesktopHost.Run(loop, application, policy, signals, options, dataDir, log);
+            ? HeadlessHost.Run(loop, application, policy, signals, log, launch)
+            : DesktopHost.Run(loop, application, policy, signals, options, dataDir, log, launch);
         if (signals.Received is { } signal)
         {
             log.Info($"{signal} received: closing as a window close does");
@@ -203,6 +210,8 @@ public static class GameApp
                 Logging = logging => logging.AddProvider(new BackendLog(log)),
             }).ConfigureAwait(false);
             log.Info($"backend: {started.BaseUrl} (app key {credentials.AppKey}, secret withheld)");
+            LaunchTimer.Step(log, "backend started");
+            _ = Task.Run(() => BackendWarmUp.RunAsync(started.BaseUrl, credentials.AppKey, credentials.AppSecret));
             return started;
         }
         catch (Exception ex)

@@ -9,9 +9,8 @@ public static class HeadlessHost
 {
     private const double FrameSeconds = 1.0 / 60;
 
-    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, DebugLog log)
+    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, DebugLog log, LaunchTimer launch)
     {
-        var launch = new LaunchTimer(SceneNames.Game, log);
         loop.Scenes.Load(SceneNames.Start);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;

@@ -2,5 +2,9 @@ namespace EstateStreet.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build(GameApp.Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        LaunchTimer.MarkRuntimeUp();
+        return CommandLine.Build(GameApp.Run).Parse(args).Invoke();
+    }
 }

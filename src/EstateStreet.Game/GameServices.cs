@@ -37,4 +37,7 @@ public sealed class GameServices(Settings settings, Application application, Art
 
     /// <summary>Backups, exports and imports of the save; null where the host offers none (tests of the game alone).</summary>
     public ISaveSafety? Saves { get; init; }
+
+    /// <summary>Told when a step of the start is done (for the log's account of where the start's time went); null for none.</summary>
+    public Action<string>? StartupStep { get; init; }
 }

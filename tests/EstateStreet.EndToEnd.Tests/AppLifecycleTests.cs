@@ -33,6 +33,24 @@ public class AppLifecycleTests
     }
 
     [Fact]
+    public void The_log_accounts_for_each_step_from_launch_to_the_street_in_order()
+    {
+        using var temp = new TempFolder();
+        var run = AppProcess.Run(["--headless", "--data-dir", temp["data"], "--consent", "accept", "--frames", "1"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        string[] steps =
+        [
+            "start-up: runtime up", "start-up: data folder locked", "start-up: settings opened", "start-up: loading scene started",
+            "start-up: backend ready for the login", "start-up: time sync answered", "start-up: registration answered",
+            "start-up: login answered", "start-up: login done, opening the street", StreetOpen,
+        ];
+        var at = steps.Select(step => run.Output.IndexOf(step, StringComparison.Ordinal)).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second), $"steps out of order or missing:\n{run.Output}");
+        Assert.Contains("start-up: backend started", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Failures_that_are_not_a_second_copy_do_not_suggest_one()
     {
         using var temp = new TempFolder();

@@ -5,7 +5,7 @@ namespace EstateStreet.Art;
 
 /// <summary>
 /// Draws the game's pictures in code and keeps them as PNG files in a cache folder, so that later starts only
-/// decode them. No binary art is shipped. Main thread only.
+/// decode them. No binary art is shipped. Main thread only; only <see cref="Prefetch"/>'s decoding runs beside it.
 /// </summary>
 public sealed class ArtKit
 {
@@ -16,6 +16,7 @@ public sealed class ArtKit
     private readonly DebugLog _log;
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture, (int Width, int Height, Color Color)> _buttons = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<string, Lazy<Texture?>>? _prefetched;
 
     public ArtKit(string dataFolder, DebugLog log)
     {
@@ -34,10 +35,47 @@ public sealed class ArtKit
         }
 
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
-        var texture = TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        var texture = TakePrefetched(file, name, width, height) ?? TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
         _loaded[name] = texture;
         return texture;
     }
+
+    /// <summary>
+    /// Starts decoding every cached picture on <paramref name="workers"/> threads of the pool, so that the scenes
+    /// which ask for them find them decoded; a picture asked for before its turn is decoded by the asker (once).
+    /// What is still unclaimed at <see cref="EndPrefetch"/> is let go.
+    /// </summary>
+    public Task Prefetch(int workers = 2)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.Exists(_cacheFolder) ? Directory.GetFiles(_cacheFolder, "*.png") : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Task.CompletedTask;
+        }
+
+        var decodes = files.Select(file => new Lazy<Texture?>(() => Decode(file), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+        _prefetched = new Dictionary<string, Lazy<Texture?>>(StringComparer.Ordinal);
+        for (var i = 0; i < files.Length; i++)
+        {
+            _prefetched[files[i]] = decodes[i];
+        }
+
+        var next = -1;
+        return Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(worker => Task.Run(() =>
+        {
+            for (var at = Interlocked.Increment(ref next); at < decodes.Length; at = Interlocked.Increment(ref next))
+            {
+                _ = decodes[at].Value;
+            }
+        })));
+    }
+
+    /// <summary>Lets go of prefetched pictures nothing asked for; later asks read the cache as before.</summary>
+    public void EndPrefetch() => _prefetched = null;
 
     public Texture Coin(int size = 128) => Get($"ui/coin-{size}", size, size, Pictures.Coin);
 
@@ -95,6 +133,36 @@ public sealed class ArtKit
         }
 
         return new Texture(bitmap.Width, bitmap.Height, pixels, name);
+    }
+
+    /// <summary>A prefetched picture of the asked size, or null (then it is read or drawn as without a prefetch).</summary>
+    private Texture? TakePrefetched(string file, string name, int width, int height)
+    {
+        if (_prefetched is null || !_prefetched.Remove(file, out var decode))
+        {
+            return null;
+        }
+
+        if (decode.Value is not { } texture || texture.Width != width || texture.Height != height)
+        {
+            return null;
+        }
+
+        texture.Name = name;
+        return texture;
+    }
+
+    private static Texture? Decode(string file)
+    {
+        try
+        {
+            using var bitmap = SKBitmap.Decode(file);
+            return bitmap is null ? null : ToTexture(bitmap, "");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            return null; // read again by the asker, who says what is wrong
+        }
     }
 
     private Texture? TryLoad(string file, string name, int width, int height)

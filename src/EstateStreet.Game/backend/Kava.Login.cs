@@ -40,9 +40,11 @@ public sealed partial class Kava
     {
         UserId = null;
         yield return Wait.For(SyncTime());
+        LoginStep?.Invoke("time sync answered");
         if (TryRegister(null) is { } register)
         {
             yield return Wait.For(register);
+            LoginStep?.Invoke("registration answered");
         }
         else
         {
@@ -50,7 +52,11 @@ public sealed partial class Kava
         }
 
         yield return Wait.For(Login(null));
+        LoginStep?.Invoke("login answered");
     }
+
+    /// <summary>Told as each answer of the login sequence arrives; null for none.</summary>
+    public Action<string>? LoginStep { get; set; }
 
     /// <summary>Asks the service's clock and keeps the difference to the device's in <see cref="timediff"/>.</summary>
     public RoutineHandle SyncTime() =>

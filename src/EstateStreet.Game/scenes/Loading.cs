@@ -34,6 +34,7 @@ public sealed class Loading(GameServices services) : Component
     private IEnumerator Run()
     {
         SetProgress(0.1f, "Starting…");
+        services.StartupStep?.Invoke("loading scene started");
 
         // The platform's install-referrer service answers a frame later, as a service would.
         yield return null;
@@ -65,8 +66,11 @@ public sealed class Loading(GameServices services) : Component
             yield break;
         }
 
+        services.StartupStep?.Invoke("backend ready for the login");
         var client = Connect(backend);
+        client.LoginStep = services.StartupStep;
         yield return Wait.For(client.StartRoutine(client.WaitForLogin()));
+        client.LoginStep = null;
         if (string.IsNullOrEmpty(client.UserId) || !client.isLogin)
         {
             yield return Stop(LoginFailedText);
@@ -98,6 +102,7 @@ public sealed class Loading(GameServices services) : Component
         }
 
         SetProgress(1f, "Opening the street…");
+        services.StartupStep?.Invoke("login done, opening the street");
         Loop.Scenes.Load(SceneName);
     }
 

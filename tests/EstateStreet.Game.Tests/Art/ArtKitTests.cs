@@ -39,4 +39,33 @@ public sealed class ArtKitTests : IDisposable
         Assert.Equal(first.Pixels, redrawn.Pixels);
         Assert.True(new FileInfo(file).Length > 100);
     }
+
+    [Fact]
+    public async Task Prefetched_pictures_are_the_cached_ones_and_a_wrong_size_or_damaged_file_is_drawn_again()
+    {
+        var drawn = new ArtKit(_folder, DebugLog.Silent);
+        var coin = drawn.Coin(96);
+        var gem = drawn.Gem(64);
+        var panel = drawn.Panel(120, 80);
+        _ = drawn.Coin(48);
+        var cache = drawn.CacheFolder;
+        File.WriteAllBytes(Path.Combine(cache, "ui_gem-64.png"), [1, 2, 3, 4]);
+        File.Copy(Path.Combine(cache, "ui_coin-48.png"), Path.Combine(cache, "ui_coin-96.png"), overwrite: true);
+
+        var kit = new ArtKit(_folder, DebugLog.Silent);
+        await kit.Prefetch();
+
+        foreach (var (asked, expected, name) in new[] { (kit.Coin(96), coin, "ui/coin-96"), (kit.Gem(64), gem, "ui/gem-64") })
+        {
+            Assert.Equal((expected.Width, expected.Height), (asked.Width, asked.Height));
+            Assert.Equal(expected.Pixels, asked.Pixels);
+            Assert.Equal(name, asked.Name);
+        }
+
+        // Unclaimed when the prefetch ends: read from the cache as without one.
+        kit.EndPrefetch();
+        var late = kit.Panel(120, 80);
+        Assert.Equal(panel.Pixels, late.Pixels);
+        Assert.Same(late, kit.Panel(120, 80));
+    }
 }
