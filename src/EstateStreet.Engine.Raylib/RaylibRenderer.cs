@@ -361,12 +361,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         var box = text.RectTransform.WorldRect;
         // Index loops below: the lines and runs are interface lists, and an enumerator per text would allocate each frame.
         var lines = text.GetLines();
-        var blockHeight = 0f;
-        for (var l = 0; l < lines.Count; l++)
-        {
-            blockHeight += lines[l].Height;
-        }
-
+        var blockHeight = TextLayout.TotalHeight(lines);
         var top = text.Alignment switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.YMax,
