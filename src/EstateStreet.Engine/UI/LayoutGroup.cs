@@ -13,10 +13,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
     private readonly float[] _min = new float[2];
     private readonly float[] _preferred = new float[2];
+    private readonly float[] _flexible = new float[2];
 
     // Refilled by each pass over the children: the layout runs every frame, and a new list each time would allocate.
     private readonly List<RectTransform> _laidOut = [];
-    private readonly float[] _flexible = new float[2];
 
     /// <summary>Free space inside the edges.</summary>
     public Padding Padding { get; set; }
