@@ -403,7 +403,11 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
                 }
 
                 Raylib_cs.Raylib.DrawTextEx(font, run.Text, position, size, 0, ToRaylib(runColor));
-                left += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, run.FontSize, 0).X;
+                if (r + 1 < runs.Count)
+                {
+                    // Only a following run needs the advance; most texts are one run.
+                    left += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, run.FontSize, 0).X;
+                }
             }
 
             top -= line.Height;
