@@ -10,7 +10,7 @@ using EstateStreet.Benchmarks.Settings;
 //   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance (--warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced, --no-street-life)
 //   profit-ads    the full street with the x3 and x5 windows and the ad layer live beside it without ads: p99 within 10 % (--seconds N, --rounds N)
 //   statistics    the full street with the lifetime statistics counting and without them, alternating: within 3 % (--seconds N, --rounds N, --manager-booster)
-//   render        frame rate of the engine's renderer against a bare raylib loop (--seconds N, --textures N); needs a display
+//   render        the engine's renderer against a bare raylib loop, then the real street drawn (--seconds N, --rounds N, --textures N, --street-seconds N); needs a display
 //   profit-shots  PNGs of the x3 button counting down, the x5 panel and a doubled-reward dialog around its video, into the folder named; needs a display
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display
 //   screen-shots  PNGs of every screen at one window size and one seeded level (DIR WxH LEVEL [all]); needs a display

@@ -19,6 +19,7 @@ public static class TableTool
         new("game", ["settings-lag"]),
         new("game", ["currency-text"]),
         new("game", ["startup"], NeedsDisplay: true),
+        new("game", ["render", "--seconds", "6", "--rounds", "6"], NeedsDisplay: true),
     ];
 
     public static int Run(string[] args)

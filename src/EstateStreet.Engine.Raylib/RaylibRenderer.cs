@@ -13,6 +13,7 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
     private static readonly RlColor Letterbox = new(24, 26, 38, 255);
     private readonly RenderTargets _targets = new();
     private readonly List<GameObject> _cameraRoots = [];
+    private readonly List<Graphic> _graphics = [];
     private Rect? _scissor;
 
     /// <summary>Number of graphics drawn in the last frame.</summary>
@@ -29,10 +30,14 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         ui.RebuildLayout();
-        var graphics = ui.GetGraphicsInDrawOrder();
+        // One list for every frame: a street holds hundreds of graphics, and a fresh list would regrow each frame.
+        var graphics = _graphics;
+        ui.GetGraphicsInDrawOrder(graphics);
         _cameraRoots.Clear();
-        foreach (var camera in ui.AllCameras)
+        var cameras = ui.AllCameras;
+        for (var c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             if (camera is { IsActiveAndEnabled: true, Root: { } root, TargetTexture: { IsReleased: false } } && root.ActiveInHierarchy)
             {
                 _cameraRoots.Add(root);
@@ -43,8 +48,10 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Letterbox);
         var count = 0;
-        foreach (var graphic in graphics)
+        for (var g = 0; g < graphics.Count; g++)
         {
+            var graphic = graphics[g];
+
             // What a texture camera shows goes only into its texture, as if on a layer of its own.
             if (graphic.Canvas is { } canvas && (_cameraRoots.Count == 0 || !UnderAny(graphic.GameObject, _cameraRoots)))
             {
@@ -71,6 +78,9 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
 
         Raylib_cs.Raylib.EndDrawing();
         _targets.DropReleased();
+
+        // Drop the references, so a destroyed subtree is not kept alive by the list until the next frame.
+        graphics.Clear();
     }
 
     // A gold ring with a dark edge, so it shows on light panels and on the sky alike.
@@ -107,17 +117,30 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         return false;
     }
 
+    private static bool Under(GameObject obj, GameObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void DrawCamera(Camera camera, GameObject root, List<Graphic> graphics)
     {
         var target = _targets.Get(camera.TargetTexture!);
         var projection = Projection.Of(camera.ViewRect, camera.TargetTexture!.Width, camera.TargetTexture.Height);
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        foreach (var graphic in graphics)
+        for (var g = 0; g < graphics.Count; g++)
         {
-            if (UnderAny(graphic.GameObject, [root]))
+            if (Under(graphics[g].GameObject, root))
             {
-                Draw(graphic, projection);
+                Draw(graphics[g], projection);
             }
         }
 
@@ -336,8 +359,9 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         }
 
         var box = text.RectTransform.WorldRect;
+        // Index loops below: the lines and runs are interface lists, and an enumerator per text would allocate each frame.
         var lines = text.GetLines();
-        var blockHeight = lines.Sum(l => l.Height);
+        var blockHeight = TextLayout.TotalHeight(lines);
         var top = text.Alignment switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => box.YMax,
@@ -346,16 +370,19 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
         };
         var scale = projection.Scale;
         var outline = text.OutlineWidth * scale;
-        foreach (var line in lines)
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var left = text.Alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.X,
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => box.Center.X - (line.Width / 2),
                 _ => box.XMax - line.Width,
             };
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 var font = run.Bold ? fonts.Bold : fonts.Regular;
                 var runColor = run.Color is { } c ? c.WithAlpha(c.A * color.A) : color;
 
@@ -376,7 +403,11 @@ public sealed class RaylibRenderer(EngineLoop loop, FontSet fonts, TextureCache 
                 }
 
                 Raylib_cs.Raylib.DrawTextEx(font, run.Text, position, size, 0, ToRaylib(runColor));
-                left += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, run.FontSize, 0).X;
+                if (r + 1 < runs.Count)
+                {
+                    // Only a following run needs the advance; most texts are one run.
+                    left += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, run.FontSize, 0).X;
+                }
             }
 
             top -= line.Height;

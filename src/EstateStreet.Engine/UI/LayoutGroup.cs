@@ -15,6 +15,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private readonly float[] _preferred = new float[2];
     private readonly float[] _flexible = new float[2];
 
+    // Refilled by each pass over the children: the layout runs every frame, and a new list each time would allocate.
+    private readonly List<RectTransform> _laidOut = [];
+
     /// <summary>Free space inside the edges.</summary>
     public Padding Padding { get; set; }
 
@@ -87,9 +90,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     private List<RectTransform> LaidOutChildren()
     {
-        var result = new List<RectTransform>();
-        foreach (var child in GameObject.Children)
+        var result = _laidOut;
+        result.Clear();
+        var all = GameObject.Children;
+        for (var i = 0; i < all.Count; i++)
         {
+            var child = all[i];
             if (child.ActiveInHierarchy && child.GetComponent<RectTransform>() is { } rect && !LayoutUtility.IgnoresLayout(rect))
             {
                 result.Add(rect);

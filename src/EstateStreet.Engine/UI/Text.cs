@@ -121,7 +121,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float MinWidth => 0;
 
     /// <inheritdoc/>
-    public float PreferredWidth => Lines(0, 1f).Max(l => l.Width);
+    public float PreferredWidth => TextLayout.MaxWidth(Lines(0, 1f));
 
     /// <inheritdoc/>
     public float FlexibleWidth => -1;
@@ -130,7 +130,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float MinHeight => 0;
 
     /// <inheritdoc/>
-    public float PreferredHeight => Lines(Wrap ? RectTransform.Size.X : 0, 1f).Sum(l => l.Height);
+    public float PreferredHeight => TextLayout.TotalHeight(Lines(Wrap ? RectTransform.Size.X : 0, 1f));
 
     /// <inheritdoc/>
     public float FlexibleHeight => -1;
@@ -156,7 +156,7 @@ public sealed class Text : Graphic, ILayoutElement
     private bool Fits(float scale, System.Numerics.Vector2 box)
     {
         var lines = Lines(Wrap ? box.X : 0, scale);
-        return lines.Sum(l => l.Height) <= box.Y + 0.001f && lines.Max(l => l.Width) <= box.X + 0.001f;
+        return TextLayout.TotalHeight(lines) <= box.Y + 0.001f && TextLayout.MaxWidth(lines) <= box.X + 0.001f;
     }
 
     private List<TextLine> Lines(float width, float scale)

@@ -3,6 +3,34 @@ namespace EstateStreet.Engine;
 /// <summary>Breaks styled runs into lines: at line breaks, and at spaces where a width limit is given.</summary>
 public static class TextLayout
 {
+    /// <summary>The height of a block of lines (summed in double precision, as the layout always has).</summary>
+    public static float TotalHeight(IReadOnlyList<TextLine> lines)
+    {
+        // An index loop and no LINQ: layout and drawing ask this of every text each frame.
+        var sum = 0d;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            sum += lines[i].Height;
+        }
+
+        return (float)sum;
+    }
+
+    /// <summary>The width of the widest of <paramref name="lines"/> (at least one).</summary>
+    public static float MaxWidth(IReadOnlyList<TextLine> lines)
+    {
+        var max = lines[0].Width;
+        for (var i = 1; i < lines.Count; i++)
+        {
+            if (lines[i].Width > max)
+            {
+                max = lines[i].Width;
+            }
+        }
+
+        return max;
+    }
+
     /// <summary>
     /// The lines of <paramref name="runs"/> with every font size multiplied by <paramref name="scale"/>. With a
     /// positive <paramref name="maxWidth"/>, words move to the next line when they would pass it (a single word

@@ -12,6 +12,7 @@ public sealed class UiSystem
     private static readonly ConditionalWeakTable<EngineLoop, UiSystem> Systems = [];
 
     private readonly List<Canvas> _canvases = [];
+    private List<Canvas>? _scratch;
 
     private UiSystem(EngineLoop loop)
     {
@@ -81,13 +82,8 @@ public sealed class UiSystem
     /// <summary>The live top-level canvases in draw order: by sort order, then tree order (later on top).</summary>
     public IReadOnlyList<Canvas> GetCanvasesInDrawOrder()
     {
-        var roots = _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).ToList();
-        var paths = roots.ToDictionary(c => c, c => TreePath(c.GameObject));
-        roots.Sort((a, b) =>
-        {
-            var bySort = a.SortOrder.CompareTo(b.SortOrder);
-            return bySort != 0 ? bySort : ComparePaths(paths[a], paths[b]);
-        });
+        var roots = new List<Canvas>();
+        FillCanvasesInDrawOrder(roots);
         return roots;
     }
 
@@ -95,20 +91,42 @@ public sealed class UiSystem
     public List<Graphic> GetGraphicsInDrawOrder()
     {
         var result = new List<Graphic>();
-        foreach (var canvas in GetCanvasesInDrawOrder())
-        {
-            CollectGraphics(canvas.GameObject, result);
-        }
-
+        GetGraphicsInDrawOrder(result);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every visible graphic in draw order, so a caller drawing each frame can reuse one list.</summary>
+    public void GetGraphicsInDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        var canvases = TakeScratch();
+        try
+        {
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                CollectGraphics(canvases[i].GameObject, into);
+            }
+        }
+        finally
+        {
+            ReturnScratch(canvases);
+        }
     }
 
     /// <summary>Runs the layout pass over every live canvas now.</summary>
     public void RebuildLayout()
     {
-        foreach (var canvas in GetCanvasesInDrawOrder())
+        var canvases = TakeScratch();
+        try
         {
-            LayoutRebuilder.ForceRebuild(canvas.RectTransform);
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                LayoutRebuilder.ForceRebuild(canvases[i].RectTransform);
+            }
+        }
+        finally
+        {
+            ReturnScratch(canvases);
         }
     }
 
@@ -122,6 +140,87 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    // The ordered canvases of one pass, kept between frames: layout and drawing walk them several times a frame.
+    private List<Canvas> TakeScratch()
+    {
+        var list = _scratch ?? [];
+        _scratch = null; // a pass started inside another (a layout hook) gets a list of its own
+        FillCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    private void ReturnScratch(List<Canvas> list)
+    {
+        list.Clear();
+        _scratch = list;
+    }
+
+    private void FillCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            // Insertion sort: there are a handful of canvases, and it needs no comparison delegate.
+            var at = into.Count;
+            while (at > 0 && CompareDrawOrder(into[at - 1], canvas) > 0)
+            {
+                at--;
+            }
+
+            into.Insert(at, canvas);
+        }
+    }
+
+    private static int CompareDrawOrder(Canvas a, Canvas b)
+    {
+        var bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : CompareTreeOrder(a.GameObject, b.GameObject);
+    }
+
+    /// <summary>Tree order: an ancestor before what is under it, then by sibling index below the nearest common ancestor.</summary>
+    private static int CompareTreeOrder(GameObject a, GameObject b)
+    {
+        var (depthA, depthB) = (Depth(a), Depth(b));
+        var (x, y) = (a, b);
+        for (; depthA > depthB; depthA--)
+        {
+            x = x.Parent!;
+        }
+
+        for (; depthB > depthA; depthB--)
+        {
+            y = y.Parent!;
+        }
+
+        if (x == y)
+        {
+            return Depth(a).CompareTo(Depth(b));
+        }
+
+        while (x.Parent != y.Parent)
+        {
+            (x, y) = (x.Parent!, y.Parent!);
+        }
+
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(GameObject obj)
+    {
+        var depth = 0;
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
     private static void CollectGraphics(GameObject obj, List<Graphic> result)
     {
         if (!obj.ActiveInHierarchy)
@@ -129,43 +228,20 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var component in obj.Components)
+        // Index loops: this runs over every object each frame, and an interface enumerator per object would allocate.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 result.Add(graphic);
             }
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectGraphics(child, result);
+            CollectGraphics(children[i], result);
         }
-    }
-
-    private static List<int> TreePath(GameObject obj)
-    {
-        var path = new List<int>();
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            path.Add(o.SiblingIndex);
-        }
-
-        path.Reverse();
-        return path;
-    }
-
-    private static int ComparePaths(List<int> a, List<int> b)
-    {
-        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
-        {
-            var c = a[i].CompareTo(b[i]);
-            if (c != 0)
-            {
-                return c;
-            }
-        }
-
-        return a.Count.CompareTo(b.Count);
     }
 }

@@ -38,6 +38,43 @@ public class GraphicTests
     }
 
     [Fact]
+    public void Graphics_come_canvas_by_canvas_by_sort_order_then_tree_order_into_a_reused_list()
+    {
+        using var host = new EstateStreet.TestSupport.TestHost();
+        var loop = host.Loop;
+
+        // Root canvases at different depths (a canvas under plain objects is still top-level) and sibling orders.
+        Canvas Make(GameObject obj, string label, int sortOrder = 0)
+        {
+            var canvas = obj.AddComponent(new Canvas { SortOrder = sortOrder });
+            RectTransform.Create(label, obj).GameObject.AddComponent(new Image());
+            return canvas;
+        }
+
+        var deep = new GameObject("deep", new GameObject("holder", loop));
+        Make(new GameObject("front", loop), "front", sortOrder: 5);
+        Make(deep, "deep");
+        var flat = Make(new GameObject("flat", loop), "flat");
+        var pair = new GameObject("pair", loop);
+        Make(new GameObject("second", pair), "second");
+        var first = new GameObject("first", pair);
+        Make(first, "first");
+        first.SiblingIndex = 0;
+        Make(new GameObject("back", loop), "back", sortOrder: -1);
+        Make(new GameObject("off", loop), "off").Enabled = false;
+        var nested = new GameObject("nested", flat.GameObject);
+        Make(nested, "nested", sortOrder: -9);
+        flat.GameObject.SiblingIndex = 0;
+
+        string[] expected = ["back", "flat", "nested", "deep", "first", "second", "front"];
+        var reused = new List<Graphic> { null! };
+        UiSystem.Of(loop).GetGraphicsInDrawOrder(reused);
+        Assert.Equal(expected, reused.Select(g => g.GameObject.Name));
+        Assert.Equal(expected, UiSystem.Of(loop).GetGraphicsInDrawOrder().Select(g => g.GameObject.Name));
+        Assert.Equal(["back", "flat", "deep", "first", "second", "front"], UiSystem.Of(loop).GetCanvasesInDrawOrder().Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
     public void A_line_is_as_high_as_its_largest_run_and_an_empty_line_keeps_the_base_size()
     {
         var measurer = new LayoutTests.FixedWidthMeasurer();
