@@ -15,6 +15,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private readonly float[] _preferred = new float[2];
     private readonly float[] _flexible = new float[2];
 
+    // Refilled on every pass: the layout runs each frame, and a fresh list per group per axis was most of what it allocated.
+    private readonly List<RectTransform> _laidOut = [];
+
     /// <summary>Free space inside the edges.</summary>
     public Padding Padding { get; set; }
 
@@ -87,9 +90,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     private List<RectTransform> LaidOutChildren()
     {
-        var result = new List<RectTransform>();
-        foreach (var child in GameObject.Children)
+        var result = _laidOut;
+        result.Clear();
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveInHierarchy && child.GetComponent<RectTransform>() is { } rect && !LayoutUtility.IgnoresLayout(rect))
             {
                 result.Add(rect);

@@ -121,7 +121,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float MinWidth => 0;
 
     /// <inheritdoc/>
-    public float PreferredWidth => Lines(0, 1f).Max(l => l.Width);
+    public float PreferredWidth => Widest(Lines(0, 1f));
 
     /// <inheritdoc/>
     public float FlexibleWidth => -1;
@@ -130,7 +130,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float MinHeight => 0;
 
     /// <inheritdoc/>
-    public float PreferredHeight => Lines(Wrap ? RectTransform.Size.X : 0, 1f).Sum(l => l.Height);
+    public float PreferredHeight => TotalHeight(Lines(Wrap ? RectTransform.Size.X : 0, 1f));
 
     /// <inheritdoc/>
     public float FlexibleHeight => -1;
@@ -156,7 +156,35 @@ public sealed class Text : Graphic, ILayoutElement
     private bool Fits(float scale, System.Numerics.Vector2 box)
     {
         var lines = Lines(Wrap ? box.X : 0, scale);
-        return lines.Sum(l => l.Height) <= box.Y + 0.001f && lines.Max(l => l.Width) <= box.X + 0.001f;
+        return TotalHeight(lines) <= box.Y + 0.001f && Widest(lines) <= box.X + 0.001f;
+    }
+
+    // Loops rather than LINQ: layout asks for these on every text every frame, and each LINQ call allocated.
+    private static float Widest(List<TextLine> lines)
+    {
+        if (lines.Count == 0)
+        {
+            throw new InvalidOperationException("Text laid out to no lines.");
+        }
+
+        var widest = lines[0].Width;
+        for (var i = 1; i < lines.Count; i++)
+        {
+            widest = Math.Max(widest, lines[i].Width);
+        }
+
+        return widest;
+    }
+
+    private static float TotalHeight(List<TextLine> lines)
+    {
+        var total = 0f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            total += lines[i].Height;
+        }
+
+        return total;
     }
 
     private List<TextLine> Lines(float width, float scale)
