@@ -267,6 +267,7 @@ internal static class FullStreetBenchmark
         var payoutsBefore = settings.CoinWrites;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
+        var (gen1Before, gen2Before) = (GC.CollectionCount(1), GC.CollectionCount(2));
         var pace = Stopwatch.StartNew();
         var videoTicks = playing?.ReadTicks ?? 0;
         var videoReads = playing?.Reads ?? 0;
@@ -297,6 +298,7 @@ internal static class FullStreetBenchmark
         var quietBytes = bytes.Where((_, f) => !busy[f]).ToArray();
         var quietAllocating = quietBytes.Count(b => b > 0);
         var collections = GC.CollectionCount(0) - gcBefore;
+        var (gen1, gen2) = (GC.CollectionCount(1) - gen1Before, GC.CollectionCount(2) - gen2Before);
         var payouts = settings.CoinWrites - payoutsBefore;
         var payoutFrames = ticks.Where((_, f) => busy[f]).ToArray();
         var quietFrames = ticks.Where((_, f) => !busy[f]).ToArray();
@@ -314,6 +316,8 @@ internal static class FullStreetBenchmark
             stored = reopened.GetString(GameManager.TotalCoinsKey, "(none)");
         }
 
+        var slowest = string.Join("; ", Enumerable.Range(0, frames).OrderByDescending(f => ticks[f]).Take(3).Select(f =>
+            $"frame {f} {Milliseconds(ticks[f]):0.00} ms ({(busy[f] ? "payout" : "no payout")}{(collected[f] ? ", gen-0 collection" : "")}; input {Milliseconds(stamps[f, 0]):0.00}, updates {Milliseconds(stamps[f, 1]):0.00}, late {Milliseconds(stamps[f, 2]):0.00})"));
         var (payoutMedian, payoutP99) = (Median(payoutFrames), P99(payoutFrames));
         var (quietMedian, quietP99) = (Median(quietFrames), P99(quietFrames));
         Array.Sort(ticks);
@@ -327,9 +331,10 @@ internal static class FullStreetBenchmark
         Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
         Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
         Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {payoutMedian:0.000} ms, p99 {payoutP99:0.000} ms; frames without: median {quietMedian:0.000} ms, p99 {quietP99:0.000} ms");
+        Console.WriteLine($"  slowest: {slowest}");
         Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
         Console.WriteLine($"  one payout, by part: {parts}");
-        Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections");
+        Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections ({gen1} of them gen-1, {gen2} gen-2), GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all since start");
         Console.WriteLine($"  frames without payouts: {quietBytes.Sum() / Math.Max(1, quietBytes.Length):N0} bytes a frame on average, {quietAllocating} of {quietBytes.Length} allocating anything");
         if (playing is not null)
         {
