@@ -139,6 +139,8 @@ internal static class FullStreetBenchmark
 
     private static int Table(double seconds, double warmup, bool online, bool streetLife)
     {
+        // A first, unreported street compiles the hot paths: otherwise the first count pays for the JIT.
+        Once(new Options(Catalogue.Count, warmup, 10, false, false, false, false, streetLife, online) { Detail = false });
         var results = TableCounts.Select(n => Once(new Options(n, warmup, seconds, false, false, false, false, streetLife, online) { Detail = false })).ToList();
         foreach (var r in results)
         {
