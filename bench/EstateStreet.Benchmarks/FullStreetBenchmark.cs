@@ -309,6 +309,8 @@ internal static class FullStreetBenchmark
             $"{name} {Median([.. Enumerable.Range(0, frames).Where(f => busy[f]).Select(f => stamps[f, k])]):0.000} ms"));
         var collectedPayoutFrames = Enumerable.Range(0, frames).Count(f => busy[f] && collected[f]);
         var balance = GameManager.Instance?.totalCoins ?? "(no game manager)";
+        var rules = EstateStreet.Ads.AdsManager.Instance?.HasRules ?? false;
+        var promotions = loop.FindRoot("Game")?.GetComponentsInChildren<EstateStreet.Promo.Ads>(includeInactive: true).Sum(a => a._List.Count) ?? 0;
 
         // Closing commits every save still queued; a fresh open shows what a restart would find.
         Close(loop, ads, backend, store);
@@ -329,7 +331,7 @@ internal static class FullStreetBenchmark
         var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "")
             + (playing is not null ? ", a 480x240 30 fps clip playing on the promotion card" : "") + (paced ? ", paced at 60 frames a second" : "")
             + (streetLife ? $", street life on ({travelling} travelling at the end)" : ", street life off")
-            + (options.Online ? ", opened through loading against the embedded service, with ads and the promotion card" : ", the street alone (no service, ads or promotions)");
+            + (options.Online ? $", opened through loading against the embedded service, with the ad networks ({(rules ? "rotation rules from the service" : "NO RULES")}) and {promotions} promotions on the street's cards" : ", the street alone (no service, ads or promotions)");
         Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
         Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
         Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {payoutMedian:0.000} ms, p99 {payoutP99:0.000} ms; frames without: median {quietMedian:0.000} ms, p99 {quietP99:0.000} ms");
