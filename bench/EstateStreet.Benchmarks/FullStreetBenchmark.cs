@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using EstateStreet.Art;
+using EstateStreet.Backend;
 using EstateStreet.Benchmarks.Street;
 using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Estates;
 using EstateStreet.Platform;
+using EstateStreet.Platform.Ads;
 using EstateStreet.Scenes;
 using EstateStreet.StreetLife;
+using KavaSDK;
 
 namespace EstateStreet.Benchmarks;
 
@@ -23,6 +26,12 @@ namespace EstateStreet.Benchmarks;
 /// looping clip on the street's promotion card, decoded by ffmpeg; --paced steps the frames at 60 a wall-clock second,
 /// as the window does (--video implies it, so the clip plays at its own speed): compare --video with --paced alone.
 /// --no-street-life switches the cars, boats, walkers and clouds off, to compare the street with and without them.
+/// As in play, the game opens through consent and loading against the embedded service on 127.0.0.1, with the
+/// simulated ad networks: the ad rotation, the interstitial timer and the promotion card run throughout. --offline
+/// opens the street alone (no service, no ads, no promotions), as older builds of this suite did. --estates N builds
+/// only the first N catalogue types (row by row, still on 10 floors); --table measures 10, 20, 30 and 40 estates in
+/// turn and prints their table rows: p99 and worst frame against the 60 fps frame budget, and for 40 the frames that
+/// carry payouts beside those that do not.
 /// </summary>
 internal static class FullStreetBenchmark
 {
@@ -31,6 +40,16 @@ internal static class FullStreetBenchmark
     public const double GoalMilliseconds = 2.0;
     public const double BoosterGoalMilliseconds = 4.0;
     public const int BoosterLevel = 100;
+    public const double FrameBudgetMilliseconds = 1000.0 / 60;
+    public const double TableP99Goal = 1.0;
+    public const double TableWorstGoal = 4.0;
+    public static readonly int[] TableCounts = [10, 20, 30, 40];
+
+    private const string AppKey = "estate-street-bench";
+    private const string AppSecret = "estate-street-bench-secret";
+
+    /// <summary>What one measurement found: frame times in milliseconds.</summary>
+    internal sealed record Result(int Estates, double P99, double Worst, double PayoutMedian, double PayoutP99, int PayoutFrames, double QuietMedian, double QuietP99, int Status);
 
     public static int Run(string[] args)
     {
@@ -41,10 +60,20 @@ internal static class FullStreetBenchmark
         var video = false;
         var paced = false;
         var streetLife = true;
+        var online = true;
+        var table = false;
+        var count = Catalogue.Count;
+        var secondsGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--offline":
+                    online = false;
+                    continue;
+                case "--table":
+                    table = true;
+                    continue;
                 case "--manager-booster":
                     booster = true;
                     continue;
@@ -75,18 +104,66 @@ internal static class FullStreetBenchmark
                     break;
                 case "--seconds":
                     seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
+                    secondsGiven = true;
+                    break;
+                case "--estates":
+                    count = int.Parse(args[i], CultureInfo.InvariantCulture);
+                    if (count is < 1 or > Catalogue.Count)
+                    {
+                        Console.Error.WriteLine($"--estates takes 1 to {Catalogue.Count}");
+                        return 2;
+                    }
+
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --manager-booster, --menu-open, --video, --paced, --no-street-life");
+                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life");
                     return 2;
             }
         }
+
+        if (table)
+        {
+            // Modest by default, so that the whole table stays short; --seconds N for longer runs.
+            return Table(secondsGiven ? seconds : 20, Math.Min(warmup, 5), online, streetLife);
+        }
+
+        return Once(new Options(count, warmup, seconds, booster, menuOpen, video, paced, streetLife, online)).Status;
+    }
+
+    /// <summary>How one measurement is set up.</summary>
+    internal sealed record Options(int Estates, double Warmup, double Seconds, bool Booster, bool MenuOpen, bool Video, bool Paced, bool StreetLife, bool Online)
+    {
+        /// <summary>False in a table run: it leaves out the by-part figures and the street life measured alone.</summary>
+        public bool Detail { get; init; } = true;
+    }
+
+    private static int Table(double seconds, double warmup, bool online, bool streetLife)
+    {
+        // A first, unreported street compiles the hot paths: otherwise the first count pays for the JIT.
+        Once(new Options(Catalogue.Count, warmup, 10, false, false, false, false, streetLife, online) { Detail = false });
+        var results = TableCounts.Select(n => Once(new Options(n, warmup, seconds, false, false, false, false, streetLife, online) { Detail = false })).ToList();
+        foreach (var r in results)
+        {
+            var met = r.P99 < TableP99Goal && r.Worst <= TableWorstGoal;
+            TableRow.Print($"Full street, {r.Estates} estates, frame p99 and worst ({seconds:0} s)", $"p99 {r.P99:0.00} ms, worst {r.Worst:0.00} ms",
+                $"frame budget {FrameBudgetMilliseconds:0.0} ms", $"p99 under {TableP99Goal:0.0} ms, no frame over {TableWorstGoal:0} ms", met);
+        }
+
+        var full = results[^1];
+        TableRow.Print($"Full street, {full.Estates} estates, frames with payouts ({full.PayoutFrames} of {(int)Math.Round(seconds / FrameSeconds)})",
+            $"median {full.PayoutMedian:0.00} ms, p99 {full.PayoutP99:0.00} ms", $"frames without: median {full.QuietMedian:0.00} ms, p99 {full.QuietP99:0.00} ms",
+            $"p99 under {TableP99Goal:0.0} ms", full.PayoutP99 < TableP99Goal);
+        return results.Any(r => r.Status != 0) ? 1 : 0;
+    }
+
+    private static Result Once(Options options)
+    {
 
         var folder = Path.Combine(Path.GetTempPath(), "estate-street-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            return Measure(folder, warmup, seconds, booster, menuOpen, video, paced, streetLife);
+            return Measure(folder, options);
         }
         finally
         {
@@ -94,19 +171,47 @@ internal static class FullStreetBenchmark
         }
     }
 
-    private static int Measure(string folder, double warmup, double seconds, bool booster, bool menuOpen, bool video, bool paced, bool streetLife)
+    private static Result Measure(string folder, Options options)
     {
+        var (warmup, seconds, booster, menuOpen, video, paced, streetLife) = (options.Warmup, options.Seconds, options.Booster, options.MenuOpen, options.Video, options.Paced, options.StreetLife);
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var log = DebugLog.Silent;
         var path = Path.Combine(folder, SqliteSettings.FileName);
         var store = SqliteSettings.Open(path, clock, log);
-        Seed(store, booster);
+        Seed(store, booster, options.Estates);
         var settings = new CountingSettings(store);
 
         var loop = new EngineLoop(clock, new SystemRandom(1234), log);
-        var services = new GameServices(settings, new Application(loop, folder), new ArtKit(folder, log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), clock, log));
+        var application = new Application(loop, folder) { ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork };
+        using var web = new WebClient(loop);
+        EmbeddedBackend? backend = null;
+        AdSimulation? ads = null;
+        if (options.Online)
+        {
+            // The service keeps the game's stepped time, so that signed timestamps agree.
+            backend = EmbeddedBackend.StartAsync(new EmbeddedBackendOptions { DatabasePath = Path.Combine(folder, "backend.db"), AppKey = AppKey, AppSecret = AppSecret, Time = clock })
+                .GetAwaiter().GetResult();
+            KavaRuntime.Bind(loop, application, web);
+            ads = new AdSimulation(loop, new AdNetworkSettings());
+        }
+
+        var services = new GameServices(settings, application, new ArtKit(folder, log), new FileAnalytics(Path.Combine(folder, "analytics.jsonl"), clock, log))
+        {
+            AdNetworks = ads,
+            AutoConsent = "accept",
+            Backend = backend is null ? null : new BackendEndpoint(backend.BaseUrl, AppKey, AppSecret),
+        };
         GameScenes.Register(loop, services);
-        loop.Scenes.Load(SceneNames.Game);
+        if (!options.Online)
+        {
+            loop.Scenes.Load(SceneNames.Game);
+        }
+        else if (!OpenThroughLoading(loop, clock))
+        {
+            Console.Error.WriteLine($"the game did not reach its street through consent and loading (at \"{loop.Scenes.ActiveScene}\")");
+            Close(loop, ads, backend, store);
+            return new Result(options.Estates, 0, 0, 0, 0, 0, 0, 0, 2);
+        }
         if (!streetLife)
         {
             // The street as it was before its scenery moved: every lane switched off with all it holds.
@@ -119,7 +224,8 @@ internal static class FullStreetBenchmark
         var playing = video ? VideoStreet.Start(loop, folder) : null;
         if (video && playing is null)
         {
-            return 2;
+            Close(loop, ads, backend, store);
+            return new Result(options.Estates, 0, 0, 0, 0, 0, 0, 0, 2);
         }
 
         Step(loop, clock, warmup, paced);
@@ -137,7 +243,8 @@ internal static class FullStreetBenchmark
             if (effect < seconds + 1)
             {
                 Console.Error.WriteLine($"the Manager booster's effect of {effect} s does not cover {seconds} s; measure for less");
-                return 2;
+                Close(loop, ads, backend, store);
+                return new Result(options.Estates, 0, 0, 0, 0, 0, 0, 0, 2);
             }
 
             GameManager.Instance!.Bosster(BossterData.Manager);
@@ -162,6 +269,7 @@ internal static class FullStreetBenchmark
         var payoutsBefore = settings.CoinWrites;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
+        var (gen1Before, gen2Before) = (GC.CollectionCount(1), GC.CollectionCount(2));
         var pace = Stopwatch.StartNew();
         var videoTicks = playing?.ReadTicks ?? 0;
         var videoReads = playing?.Reads ?? 0;
@@ -192,41 +300,45 @@ internal static class FullStreetBenchmark
         var quietBytes = bytes.Where((_, f) => !busy[f]).ToArray();
         var quietAllocating = quietBytes.Count(b => b > 0);
         var collections = GC.CollectionCount(0) - gcBefore;
+        var (gen1, gen2) = (GC.CollectionCount(1) - gen1Before, GC.CollectionCount(2) - gen2Before);
         var payouts = settings.CoinWrites - payoutsBefore;
         var payoutFrames = ticks.Where((_, f) => busy[f]).ToArray();
         var quietFrames = ticks.Where((_, f) => !busy[f]).ToArray();
-        var parts = Parts(settings, loop, clock);
+        var parts = options.Detail ? Parts(settings, loop, clock) : "(not measured in a table run)";
         var phases = string.Join(", ", new[] { "input", "updates, routines and tweens", "late updates and end of frame" }.Select((name, k) =>
             $"{name} {Median([.. Enumerable.Range(0, frames).Where(f => busy[f]).Select(f => stamps[f, k])]):0.000} ms"));
         var collectedPayoutFrames = Enumerable.Range(0, frames).Count(f => busy[f] && collected[f]);
         var balance = GameManager.Instance?.totalCoins ?? "(no game manager)";
+        var rules = EstateStreet.Ads.AdsManager.Instance?.HasRules ?? false;
+        var promotions = loop.FindRoot("Game")?.GetComponentsInChildren<EstateStreet.Promo.Ads>(includeInactive: true).Sum(a => a._List.Count) ?? 0;
 
         // Closing commits every save still queued; a fresh open shows what a restart would find.
-        foreach (var root in loop.Roots.ToList())
-        {
-            loop.DestroyImmediate(root);
-        }
-
-        store.Dispose();
+        Close(loop, ads, backend, store);
         string stored;
         using (var reopened = SqliteSettings.Open(path, clock, log))
         {
             stored = reopened.GetString(GameManager.TotalCoinsKey, "(none)");
         }
 
+        var slowest = string.Join("; ", Enumerable.Range(0, frames).OrderByDescending(f => ticks[f]).Take(3).Select(f =>
+            $"frame {f} {Milliseconds(ticks[f]):0.00} ms ({(busy[f] ? "payout" : "no payout")}{(collected[f] ? ", gen-0 collection" : "")}; input {Milliseconds(stamps[f, 0]):0.00}, updates {Milliseconds(stamps[f, 1]):0.00}, late {Milliseconds(stamps[f, 2]):0.00})"));
+        var (payoutMedian, payoutP99) = (Median(payoutFrames), P99(payoutFrames));
+        var (quietMedian, quietP99) = (Median(quietFrames), P99(quietFrames));
         Array.Sort(ticks);
         var median = Milliseconds(ticks[frames / 2]);
         var p99 = Milliseconds(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
         var worst = Milliseconds(ticks[^1]);
         var mode = (booster ? $", Manager booster at level {BoosterLevel} running" : "") + (menuOpen ? ", lower menu open on the managers" : "")
             + (playing is not null ? ", a 480x240 30 fps clip playing on the promotion card" : "") + (paced ? ", paced at 60 frames a second" : "")
-            + (streetLife ? $", street life on ({travelling} travelling at the end)" : ", street life off");
+            + (streetLife ? $", street life on ({travelling} travelling at the end)" : ", street life off")
+            + (options.Online ? $", opened through loading against the embedded service, with the ad networks ({(rules ? "rotation rules from the service" : "NO RULES")}) and {promotions} promotions on the street's cards" : ", the street alone (no service, ads or promotions)");
         Console.WriteLine($"full street: {Environment.ProcessorCount} cores, {Floors} floors, {estates} built estates{mode}, {warmup} s warm-up, {frames} frames of {FrameSeconds:0.#####} s");
         Console.WriteLine($"  Step: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (goal p99 < {goal} ms: {(p99 < goal ? "met" : "MISSED")})");
-        Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {Median(payoutFrames):0.000} ms; frames without: median {Median(quietFrames):0.000} ms");
+        Console.WriteLine($"  frames with payouts: {payoutFrames.Length}, median {payoutMedian:0.000} ms, p99 {payoutP99:0.000} ms; frames without: median {quietMedian:0.000} ms, p99 {quietP99:0.000} ms");
+        Console.WriteLine($"  slowest: {slowest}");
         Console.WriteLine($"  frames with payouts, median by phase: {phases}; {collectedPayoutFrames} of them with a gen-0 collection");
         Console.WriteLine($"  one payout, by part: {parts}");
-        Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections");
+        Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections ({gen1} of them gen-1, {gen2} gen-2), GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all since start");
         Console.WriteLine($"  frames without payouts: {quietBytes.Sum() / Math.Max(1, quietBytes.Length):N0} bytes a frame on average, {quietAllocating} of {quietBytes.Length} allocating anything");
         if (playing is not null)
         {
@@ -235,18 +347,47 @@ internal static class FullStreetBenchmark
                 + $" (budget {FrameSeconds * 1000:0.0} ms); {playing.Shown} video frames shown, {playing.Dropped} dropped as late, {playing.Held} frames held waiting for the decoder");
         }
 
-        if (streetLife)
+        if (streetLife && options.Detail)
         {
             Console.WriteLine($"  {StreetLifeAlone(folder, clock, seconds)}");
         }
 
         var saved = stored == balance;
         Console.WriteLine($"  balance in memory {balance}, stored after closing {stored}: {(saved ? "saved" : "NOT SAVED")}");
-        return saved && estates == Catalogue.Count ? 0 : 1;
+        var status = saved && estates == options.Estates ? 0 : 1;
+        return new Result(options.Estates, p99, worst, payoutMedian, payoutP99, payoutFrames.Length, quietMedian, quietP99, status);
     }
 
-    /// <summary>Ten floors with every catalogue type built once, at level 1, row by row; the Manager booster at level 100 when asked.</summary>
-    internal static void Seed(EstateStreet.Engine.Settings store, bool booster)
+    /// <summary>Runs the real start: consent (answered), loading with its login against the service, then the street; false when the street is not open within a minute.</summary>
+    private static bool OpenThroughLoading(EngineLoop loop, SteppedClock clock)
+    {
+        loop.Scenes.Load(SceneNames.Start);
+        var watch = Stopwatch.StartNew();
+        while (loop.Scenes.ActiveScene != SceneNames.Game && watch.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            // Answers arrive on other threads: give them wall time between frames.
+            clock.Advance(FrameSeconds);
+            loop.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+
+        return loop.Scenes.ActiveScene == SceneNames.Game;
+    }
+
+    private static void Close(EngineLoop loop, AdSimulation? ads, EmbeddedBackend? backend, SqliteSettings store)
+    {
+        foreach (var root in loop.Roots.ToList())
+        {
+            loop.DestroyImmediate(root);
+        }
+
+        ads?.Dispose();
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        store.Dispose();
+    }
+
+    /// <summary>Ten floors with the first <paramref name="estates"/> catalogue types (all by default) built once, at level 1, row by row; the Manager booster at level 100 when asked.</summary>
+    internal static void Seed(EstateStreet.Engine.Settings store, bool booster, int estates = Catalogue.Count)
     {
         if (booster)
         {
@@ -254,7 +395,7 @@ internal static class FullStreetBenchmark
         }
 
         var catalogue = Catalogue.Create();
-        for (var i = 0; i < catalogue.Count; i++)
+        for (var i = 0; i < Math.Min(estates, catalogue.Count); i++)
         {
             catalogue[i].buidingDatas.Add(new BuidingData { CurrentLevel = 1, Position = new SlotPosition(i / HouseController.SlotsPerFloor, i % HouseController.SlotsPerFloor) });
         }
@@ -428,6 +569,17 @@ internal static class FullStreetBenchmark
 
         var sorted = ticks.Order().ToArray();
         return Milliseconds(sorted[sorted.Length / 2]);
+    }
+
+    private static double P99(long[] ticks)
+    {
+        if (ticks.Length == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = ticks.Order().ToArray();
+        return Milliseconds(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]);
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -20,6 +20,7 @@ public static class TableTool
         new("game", ["currency-text"]),
         new("game", ["startup"], NeedsDisplay: true),
         new("game", ["render", "--seconds", "6", "--rounds", "6"], NeedsDisplay: true),
+        new("game", ["full-street", "--table"]),
     ];
 
     public static int Run(string[] args)

@@ -133,6 +133,7 @@ public sealed class GameObject
 
         Siblings.Remove(this);
         Parent = parent;
+        RectTransform.InvalidatePlacements();
         if (parent is null)
         {
             Loop.RootList.Add(this);
@@ -180,6 +181,7 @@ public sealed class GameObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         _components.Add(component);
+        RectTransform.InvalidatePlacements();
         Loop.OnComponentAdded(component);
         return component;
     }
@@ -241,7 +243,11 @@ public sealed class GameObject
     /// <inheritdoc/>
     public override string ToString() => Parent is null ? Name : $"{Parent}/{Name}";
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        RectTransform.InvalidatePlacements();
+    }
 
     internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
 
@@ -249,6 +255,7 @@ public sealed class GameObject
     {
         Siblings.Remove(this);
         IsDestroyed = true;
+        RectTransform.InvalidatePlacements();
     }
 
     private void CollectComponents<T>(List<T> result, bool includeInactive)

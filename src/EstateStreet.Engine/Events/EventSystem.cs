@@ -127,17 +127,9 @@ public sealed class EventSystem
         {
             var canvas = canvases[c];
             var point = canvas.ScreenToCanvas(screenPosition);
-            var graphics = new List<Graphic>();
-            CollectTargets(canvas.GameObject, graphics);
-            for (var i = graphics.Count - 1; i >= 0; i--)
+            if (FrontmostTarget(canvas.GameObject, point) is { } graphic)
             {
-                var graphic = graphics[i];
-                if (graphic.Raycast(point)
-                    && (RectMask.GetClipRect(graphic.GameObject) is not { } clip || clip.Contains(point))
-                    && CanvasGroup.AllowsRaycasts(graphic.GameObject))
-                {
-                    return new RaycastResult(graphic.GameObject, graphic, canvas, point, screenPosition);
-                }
+                return new RaycastResult(graphic.GameObject, graphic, canvas, point, screenPosition);
             }
         }
 
@@ -312,25 +304,38 @@ public sealed class EventSystem
         ShowFocusRing = true;
     }
 
-    private static void CollectTargets(GameObject obj, List<Graphic> result)
+    // Draw order backwards (children last to first, then the object's own graphics last to first), stopping at the
+    // first hit: a resting pointer is tested every frame, and gathering every target of the street first cost more
+    // than the rest of the frame's input.
+    private static Graphic? FrontmostTarget(GameObject obj, Vector2 point)
     {
         if (!obj.ActiveInHierarchy)
         {
-            return;
+            return null;
         }
 
-        foreach (var component in obj.Components)
+        var children = obj.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (component is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic)
+            if (FrontmostTarget(children[i], point) is { } hit)
             {
-                result.Add(graphic);
+                return hit;
             }
         }
 
-        foreach (var child in obj.Children)
+        var components = obj.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
         {
-            CollectTargets(child, result);
+            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic
+                && graphic.Raycast(point)
+                && (RectMask.GetClipRect(graphic.GameObject) is not { } clip || clip.Contains(point))
+                && CanvasGroup.AllowsRaycasts(graphic.GameObject))
+            {
+                return graphic;
+            }
         }
+
+        return null;
     }
 
     private bool SendToSelected<T>(Action<T> send)
@@ -359,15 +364,15 @@ public sealed class EventSystem
         var target = hit?.GameObject;
         var log = _ui.Loop.Log;
         // Compare against what was entered, not the old target's ancestors: a dragged item may have moved elsewhere.
+        if (data.PointerEnter == target && IsHovered(target, data.HoveredList))
+        {
+            return;
+        }
+
         var chain = new List<GameObject>();
         for (var o = target; o is not null; o = o.Parent)
         {
             chain.Add(o);
-        }
-
-        if (data.PointerEnter == target && chain.SequenceEqual(data.HoveredList))
-        {
-            return;
         }
 
         foreach (var left in data.HoveredList.ToArray())
@@ -389,6 +394,21 @@ public sealed class EventSystem
                 EventRouting.Execute<IPointerEnterHandler>(entered, h => h.OnPointerEnter(data), log);
             }
         }
+    }
+
+    // True when hovered holds exactly target and its ancestors, nearest first: nothing to enter or leave.
+    private static bool IsHovered(GameObject? target, List<GameObject> hovered)
+    {
+        var i = 0;
+        for (var o = target; o is not null; o = o.Parent, i++)
+        {
+            if (i >= hovered.Count || hovered[i] != o)
+            {
+                return false;
+            }
+        }
+
+        return i == hovered.Count;
     }
 
     private void Press()

@@ -11,7 +11,15 @@ namespace EstateStreet.Engine;
 public sealed class Canvas : Component
 {
     /// <summary>The canvas size in reference units.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution
+    {
+        get;
+        set
+        {
+            field = value;
+            RectTransform.InvalidatePlacements();
+        }
+    } = new(1080, 1920);
 
     /// <summary>Draw and hit-test order among top-level canvases; higher is in front.</summary>
     public int SortOrder { get; set; }

@@ -6,28 +6,37 @@ namespace EstateStreet.Engine;
 /// The layout node of the UI: where an object's rectangle sits inside its parent's rectangle.
 /// Canvas space is y-up with the origin at the canvas's bottom-left; anchors (0,0) are the parent's bottom-left
 /// and (1,1) its top-right. Everything is computed from the current values on each query, so a value set is
-/// readable at once; layout components write these values in their pass.
+/// readable at once (a computed placement is kept until any rectangle, parent or canvas changes); layout
+/// components write these values in their pass.
 /// Lifecycle: a plain data component; it has no per-frame work of its own.
 /// </summary>
 public sealed class RectTransform : Component
 {
+    // Every placement query walked up to the canvas; layout, hit tests and drawing ask for thousands a frame while
+    // nearly nothing moves. Any change that could move a rectangle anywhere bumps this, and the cached placements
+    // computed before it are then computed afresh.
+    private static long s_placementVersion;
+
+    private long _placedAt = -1;
+    private Placement _placed;
+
     /// <summary>Parent-relative lower-left anchor (0..1 per axis).</summary>
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get; set => Change(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Parent-relative upper-right anchor (0..1 per axis).</summary>
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => Change(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>The point the rectangle is placed and scaled around, relative to its own rectangle (0..1).</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => Change(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get; set => Change(ref field, value); }
 
     /// <summary>Size added to the span between the anchors (the plain size when both anchors meet).</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get; set => Change(ref field, value); } = new(100, 100);
 
     /// <summary>Scale around the pivot, applied to this object and its subtree.</summary>
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public Vector2 LocalScale { get; set => Change(ref field, value); } = Vector2.One;
 
     /// <summary>The nearest ancestor's rect transform, or null at the top of the UI tree.</summary>
     public RectTransform? Parent => GameObject.Parent?.GetComponent<RectTransform>();
@@ -245,7 +254,35 @@ public sealed class RectTransform : Component
         (-parentPivot * parentSize) + (parentSize * (AnchorMin + ((AnchorMax - AnchorMin) * Pivot)));
 
     // One walk up the tree gives size and placement together; a canvas at the top spans its reference resolution.
+    /// <summary>Forgets every cached placement: a rectangle, a parent, a component or a canvas changed.</summary>
+    internal static void InvalidatePlacements() => Interlocked.Increment(ref s_placementVersion);
+
+    private static void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+
+            field = value;
+            InvalidatePlacements();
+        }
+    }
+
     private Placement Compute()
+    {
+        // Read before computing: a change meanwhile (another loop on another thread) leaves this entry stale at once.
+        var version = Volatile.Read(ref s_placementVersion);
+        if (_placedAt == version)
+        {
+            return _placed;
+        }
+
+
+        _placed = Place();
+        _placedAt = version;
+        return _placed;
+    }
+
+    private Placement Place()
     {
         var parent = Parent;
         if (parent is null)

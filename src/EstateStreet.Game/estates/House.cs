@@ -10,7 +10,7 @@ namespace EstateStreet.Estates;
 /// <summary>
 /// One owned estate in its slot: construction with its progress bar, then a payout every second, on every tap and
 /// during auto-tap; a rewarded video finishes construction at once.
-/// Lifecycle: created by <see cref="HouseController"/> inside a slot; <see cref="UpdateData"/> binds it to its saved
+/// Lifecycle: created by <see cref="HouseController"/> inside a slot; <see cref="UpdateData(int, int)"/> binds it to its saved
 /// estate and (re)starts its construction or income routine; destroyed when the floors are rebuilt.
 /// </summary>
 public sealed class House : Component
@@ -31,8 +31,16 @@ public sealed class House : Component
     /// <summary>Taps closer together than this add to the youngest floating "+N" instead of stacking another on it.</summary>
     public const float MergeSeconds = 0.3f;
 
+    /// <summary>
+    /// Estates placed together start their one-second cycles this far apart by slot (row by row), so that a full
+    /// street's payouts fall in different frames rather than all in one; forty slots fill the second.
+    /// </summary>
+    public const float PhaseStep = 1f / 40;
+
     /// <summary>Side steps of successive floating labels, so that the ones still rising do not cover each other.</summary>
     public static readonly float[] FloatOffsets = [0, -56, 56, -28, 28];
+
+    private static readonly Wait OneSecond = Wait.Seconds(1f);
 
     private RoutineHandle? _income;
     private RoutineHandle? _autoTap;
@@ -121,6 +129,13 @@ public sealed class House : Component
         return null;
     }
 
+    /// <summary>The start of the income cycle of an estate placed in <paramref name="slot"/>, in seconds after its placement: under one second.</summary>
+    public static float PhaseOf(SlotPosition slot)
+    {
+        var index = ((int)slot.x * HouseController.SlotsPerFloor) + (int)slot.y;
+        return index % (int)Math.Round(1 / PhaseStep) * PhaseStep;
+    }
+
     /// <summary>Construction time left as the label shows it: "45s", "4m 05s", "2h 10m".</summary>
     public static string TimeLeftText(int seconds) => seconds switch
     {
@@ -130,7 +145,14 @@ public sealed class House : Component
     };
 
     /// <summary>Binds to the type <paramref name="homeIndex"/> (−1 keeps it) and its estate <paramref name="dataIndex"/> (−1: the newest), then restarts the routine.</summary>
-    public void UpdateData(int homeIndex, int dataIndex)
+    public void UpdateData(int homeIndex, int dataIndex) => UpdateData(homeIndex, dataIndex, phase: 0);
+
+    /// <summary>
+    /// As <see cref="UpdateData(int, int)"/>, with a built estate's first payout <paramref name="phase"/> seconds
+    /// later instead of at once, and one every second from then on: the street's placement spreads its estates'
+    /// cycles by slot this way.
+    /// </summary>
+    public void UpdateData(int homeIndex, int dataIndex, float phase)
     {
         var controller = Controller;
         if (homeIndex != -1)
@@ -175,7 +197,7 @@ public sealed class House : Component
 
         controller.RefreshMenuHouse();
         StopRoutine(_income);
-        _income = StartRoutine(data.CurrentLevel < 0 ? Construct(time) : Earn());
+        _income = StartRoutine(data.CurrentLevel < 0 ? Construct(time) : Earn(phase));
     }
 
     /// <summary>One payout; <paramref name="wSound"/> is true for the player's tap, which also knocks (at most every 0.5 s), fills the level bar by 1 and counts a tap.</summary>
@@ -300,12 +322,17 @@ public sealed class House : Component
         AccBuidling?.SetActive(!built);
     }
 
-    private IEnumerator Earn()
+    private IEnumerator Earn(float phase)
     {
+        if (phase > 0)
+        {
+            yield return Wait.Seconds(phase);
+        }
+
         while (true)
         {
             OnClick(false);
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
         }
     }
 

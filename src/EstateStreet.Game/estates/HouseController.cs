@@ -267,7 +267,8 @@ public sealed class HouseController(Settings settings, IEnumerable<Buiding> cata
                     continue;
                 }
 
-                Place(slot).UpdateData(h, d);
+                // Placed together, the estates would all pay in one frame every second: each starts at its slot's phase.
+                Place(slot).UpdateData(h, d, EstateStreet.Estates.House.PhaseOf(estates[d].Position));
             }
         }
 
