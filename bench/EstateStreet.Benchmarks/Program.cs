@@ -9,7 +9,7 @@ using EstateStreet.Benchmarks.Settings;
 //   settings-lag  time from Save to durable commit at 1,000 and 5,000 saves a second (--seconds N, --dir PATH)
 //   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance opened through loading against the embedded service with ads and promotions (--warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life)
 //   profit-ads    the full street with the x3 and x5 windows and the ad layer live beside it without ads: p99 within 10 % (--seconds N, --rounds N)
-//   statistics    the full street with the lifetime statistics counting and without them, alternating: within 3 % (--seconds N, --rounds N, --manager-booster)
+//   statistics    the full street with the lifetime statistics counting and taken off, in alternating seconds of one street: within 3 % (--seconds N, --manager-booster)
 //   render        the engine's renderer against a bare raylib loop, then the real street drawn (--seconds N, --rounds N, --textures N, --street-seconds N); needs a display
 //   profit-shots  PNGs of the x3 button counting down, the x5 panel and a doubled-reward dialog around its video, into the folder named; needs a display
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display

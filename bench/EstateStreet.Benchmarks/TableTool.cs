@@ -21,7 +21,7 @@ public static class TableTool
         new("game", ["startup"], NeedsDisplay: true),
         new("game", ["render", "--seconds", "6", "--rounds", "6"], NeedsDisplay: true),
         new("game", ["full-street", "--table"]),
-        new("game", ["statistics", "--seconds", "10", "--rounds", "6"]),
+        new("game", ["statistics", "--seconds", "120"]),
     ];
 
     public static int Run(string[] args)
