@@ -13,6 +13,7 @@ using EstateStreet.Benchmarks.Settings;
 //   profit-shots  PNGs of the x3 button counting down, the x5 panel and a doubled-reward dialog around its video, into the folder named; needs a display
 //   street-shots  PNGs of the street and the lower menu's three pages on a fixed clock, into the folder named; needs a display
 //   screen-shots  PNGs of every screen at one window size and one seeded level (DIR WxH LEVEL [all]); needs a display
+//   memory        resident memory and threads of the built App after a minute on a fresh and on a full street (--seconds N, --app PATH, --breakdown); needs a display
 //   table         every suite that reports figures, each in its own process, as one table beside references and goals (--only TEXT, --out FILE.md)
 //   contact-sheet one labelled PNG of every PNG in a folder (DIR OUT.png); tools/screens/contact-sheet.sh runs both
 // Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
@@ -25,6 +26,7 @@ return args.FirstOrDefault() switch
     "profit-shots" => ProfitShotsTool.Run(args[1..]),
     "screen-shots" => ScreenShotsTool.Run(args[1..]),
     "contact-sheet" => ContactSheetTool.Run(args[1..]),
+    "memory" => MemoryBenchmark.Run(args[1..]),
     "full-street" => FullStreetBenchmark.Run(args[1..]),
     "profit-ads" => EstateStreet.Benchmarks.Street.ProfitAdsBenchmark.Run(args[1..]),
     "stringmath" => RunBenchmarks(["--filter", $"*{nameof(StringMathBenchmarks)}*", .. args[1..]]),

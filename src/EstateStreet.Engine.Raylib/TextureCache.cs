@@ -4,7 +4,10 @@ using RlImage = Raylib_cs.Image;
 
 namespace EstateStreet.Engine.Raylib;
 
-/// <summary>Uploads engine textures to the GPU on first use and again when their pixels change.</summary>
+/// <summary>
+/// Uploads engine textures to the GPU on first use and again when their pixels change. A texture that can read its
+/// pixels again lets them go once uploaded, so a picture is not held twice.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly ConditionalWeakTable<Texture, Entry> _entries = [];
@@ -50,6 +53,7 @@ public sealed class TextureCache : IDisposable
         entry = new Entry(gpu) { Version = texture.Version };
         _entries.Add(texture, entry);
         _all.Add(entry);
+        texture.ReleasePixels();
         return gpu;
     }
 

@@ -2,24 +2,51 @@ namespace EstateStreet.Engine;
 
 /// <summary>
 /// A picture in memory: width × height pixels of 8-bit RGBA, rows top to bottom, not premultiplied.
-/// The renderer uploads it on first use and again whenever <see cref="Version"/> changes.
+/// The renderer uploads it on first use and again whenever <see cref="Version"/> changes. A texture made from a
+/// source (a file it can be read from again) loads its pixels on first use, and the renderer lets them go once they
+/// are uploaded: the pixels then live on the GPU side only, and are read from the source again if anyone asks.
 /// </summary>
 public sealed class Texture
 {
+    private readonly Func<byte[]>? _source;
+    private readonly Lock _loading = new();
+    private volatile byte[]? _pixels;
+
     /// <summary>Creates a texture over existing pixels (length must be width × height × 4).</summary>
     public Texture(int width, int height, byte[] pixels, string name = "")
+        : this(name, width, height, pixels ?? throw new ArgumentNullException(nameof(pixels)), null)
+    {
+    }
+
+    /// <summary>
+    /// Creates a texture whose pixels <paramref name="source"/> makes when they are first needed, and again after
+    /// <see cref="ReleasePixels"/>; it must give the same width × height × 4 bytes each time.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> source, string name = "")
+        : this(name, width, height, null, source ?? throw new ArgumentNullException(nameof(source)))
+    {
+    }
+
+    /// <summary>Creates a texture over pixels made just now, which <paramref name="source"/> can make again after <see cref="ReleasePixels"/>.</summary>
+    public Texture(int width, int height, byte[] pixels, Func<byte[]> source, string name = "")
+        : this(name, width, height, pixels ?? throw new ArgumentNullException(nameof(pixels)), source ?? throw new ArgumentNullException(nameof(source)))
+    {
+    }
+
+    private Texture(string name, int width, int height, byte[]? pixels, Func<byte[]>? source)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != checked(width * height * 4))
+        var bytes = checked(width * height * 4);
+        if (pixels is not null && pixels.Length != bytes)
         {
-            throw new ArgumentException($"A {width}x{height} RGBA texture needs {width * height * 4} bytes, got {pixels.Length}.", nameof(pixels));
+            throw new ArgumentException($"A {width}x{height} RGBA texture needs {bytes} bytes, got {pixels.Length}.", nameof(pixels));
         }
 
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+        _source = source;
         Name = name;
     }
 
@@ -36,7 +63,22 @@ public sealed class Texture
     public int Height { get; }
 
     /// <summary>The RGBA bytes; after changing them call <see cref="MarkChanged"/>.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ?? Load();
+
+    /// <summary>Whether the pixels are in memory now (false for a sourced texture not yet used, or released).</summary>
+    public bool PixelsLoaded => _pixels is not null;
+
+    /// <summary>
+    /// Lets go of the pixels of a sourced texture that was never changed, once a copy of them lives elsewhere (the
+    /// GPU); <see cref="Pixels"/> reads them from the source again. Does nothing for any other texture.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (_source is not null && Version == 0)
+        {
+            _pixels = null;
+        }
+    }
 
     /// <summary>A name for logs and the resource registry.</summary>
     public string Name { get; set; }
@@ -46,6 +88,26 @@ public sealed class Texture
 
     /// <summary>Says the pixels have changed.</summary>
     public void MarkChanged() => Version++;
+
+    private byte[] Load()
+    {
+        lock (_loading)
+        {
+            if (_pixels is { } loaded)
+            {
+                return loaded;
+            }
+
+            var pixels = _source!();
+            if (pixels.Length != Width * Height * 4)
+            {
+                throw new InvalidOperationException($"The source of the {Width}x{Height} texture '{Name}' gave {pixels.Length} bytes, not {Width * Height * 4}.");
+            }
+
+            _pixels = pixels;
+            return pixels;
+        }
+    }
 
     /// <summary>The colour of one pixel as (r, g, b, a).</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)

@@ -25,7 +25,11 @@ public sealed class ArtKit
 
     public string CacheFolder => _cacheFolder;
 
-    /// <summary>The picture under <paramref name="name"/>: from memory, the cache, or drawn now with <paramref name="draw"/>.</summary>
+    /// <summary>
+    /// The picture under <paramref name="name"/>: from memory, or the cache, or drawn now with <paramref name="draw"/>.
+    /// A cached picture is decoded when its pixels are first needed; it reads them from the cache again (or draws
+    /// them, should the file be gone or damaged) after the renderer let them go.
+    /// </summary>
     public Texture Get(string name, int width, int height, Action<SKCanvas, int, int> draw)
     {
         if (_loaded.TryGetValue(name, out var known))
@@ -34,7 +38,10 @@ public sealed class ArtKit
         }
 
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
-        var texture = TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        byte[] Source() => TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        var texture = File.Exists(file)
+            ? new Texture(width, height, Source, name)
+            : new Texture(width, height, DrawAndCache(file, name, width, height, draw), Source, name);
         _loaded[name] = texture;
         return texture;
     }
@@ -75,8 +82,8 @@ public sealed class ArtKit
 
     public Texture MenuIcon(int size) => Get($"ui/menu-{size}", size, size, Pictures.MenuIcon);
 
-    /// <summary>Copies a bitmap into a texture, converting it to straight-alpha RGBA as the renderer expects.</summary>
-    internal static Texture ToTexture(SKBitmap bitmap, string name)
+    /// <summary>Copies a bitmap's pixels, converting them to straight-alpha RGBA as the renderer expects.</summary>
+    private static byte[] ToPixels(SKBitmap bitmap, string name)
     {
         var pixels = new byte[bitmap.Width * bitmap.Height * 4];
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -94,10 +101,10 @@ public sealed class ArtKit
             handle.Free();
         }
 
-        return new Texture(bitmap.Width, bitmap.Height, pixels, name);
+        return pixels;
     }
 
-    private Texture? TryLoad(string file, string name, int width, int height)
+    private byte[]? TryLoad(string file, string name, int width, int height)
     {
         if (!File.Exists(file))
         {
@@ -109,7 +116,7 @@ public sealed class ArtKit
             using var bitmap = SKBitmap.Decode(file);
             if (bitmap is not null && bitmap.Width == width && bitmap.Height == height)
             {
-                return ToTexture(bitmap, name);
+                return ToPixels(bitmap, name);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
@@ -120,7 +127,7 @@ public sealed class ArtKit
         return null; // a damaged or stale cached picture is simply drawn again
     }
 
-    private Texture DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
+    private byte[] DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -148,6 +155,6 @@ public sealed class ArtKit
             _log.Error($"art cache: cannot write {file}: {ex.Message}");
         }
 
-        return ToTexture(bitmap, name);
+        return ToPixels(bitmap, name);
     }
 }

@@ -39,4 +39,21 @@ public sealed class ArtKitTests : IDisposable
         Assert.Equal(first.Pixels, redrawn.Pixels);
         Assert.True(new FileInfo(file).Length > 100);
     }
+
+    [Fact]
+    public void A_cached_picture_is_decoded_when_first_used_and_read_again_after_the_renderer_released_it()
+    {
+        var drawn = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        var expected = drawn.Pixels.ToArray();
+        drawn.ReleasePixels();
+        Assert.Equal(expected, drawn.Pixels); // the drawn picture reads itself back from the cache
+
+        var cached = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        Assert.False(cached.PixelsLoaded);
+        Assert.Equal(expected, cached.Pixels);
+
+        cached.ReleasePixels();
+        File.Delete(Assert.Single(Directory.GetFiles(new ArtKit(_folder, DebugLog.Silent).CacheFolder, "*coin-96.png")));
+        Assert.Equal(expected, cached.Pixels); // drawn again when the cache is gone
+    }
 }
