@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -32,17 +33,27 @@ public sealed class TextureCache : IDisposable
         }
 
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        if (texture.PixelsLoaded)
         {
-            var image = new RlImage
+            fixed (byte* pixels = texture.Pixels)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                gpu = Upload(texture, pixels);
+            }
+        }
+        else
+        {
+            // A sourced picture not in memory goes through a native buffer, leaving no managed copy behind.
+            var bytes = texture.Width * texture.Height * 4;
+            var buffer = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                texture.CopyPixelsTo(new Span<byte>(buffer, bytes));
+                gpu = Upload(texture, buffer);
+            }
+            finally
+            {
+                NativeMemory.Free(buffer);
+            }
         }
 
         Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
@@ -56,6 +67,16 @@ public sealed class TextureCache : IDisposable
         texture.ReleasePixels();
         return gpu;
     }
+
+    private static unsafe Texture2D Upload(Texture texture, byte* pixels) =>
+        Raylib_cs.Raylib.LoadTextureFromImage(new RlImage
+        {
+            Data = pixels,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        });
 
     public void Dispose()
     {

@@ -1,5 +1,8 @@
 namespace EstateStreet.Engine;
 
+/// <summary>Writes a texture's width × height × 4 RGBA bytes into <paramref name="destination"/>, the same bytes each time.</summary>
+public delegate void PixelSource(Span<byte> destination);
+
 /// <summary>
 /// A picture in memory: width × height pixels of 8-bit RGBA, rows top to bottom, not premultiplied.
 /// The renderer uploads it on first use and again whenever <see cref="Version"/> changes. A texture made from a
@@ -8,7 +11,7 @@ namespace EstateStreet.Engine;
 /// </summary>
 public sealed class Texture
 {
-    private readonly Func<byte[]>? _source;
+    private readonly PixelSource? _source;
     private readonly Lock _loading = new();
     private volatile byte[]? _pixels;
 
@@ -20,20 +23,20 @@ public sealed class Texture
 
     /// <summary>
     /// Creates a texture whose pixels <paramref name="source"/> makes when they are first needed, and again after
-    /// <see cref="ReleasePixels"/>; it must give the same width × height × 4 bytes each time.
+    /// <see cref="ReleasePixels"/>.
     /// </summary>
-    public Texture(int width, int height, Func<byte[]> source, string name = "")
+    public Texture(int width, int height, PixelSource source, string name = "")
         : this(name, width, height, null, source ?? throw new ArgumentNullException(nameof(source)))
     {
     }
 
     /// <summary>Creates a texture over pixels made just now, which <paramref name="source"/> can make again after <see cref="ReleasePixels"/>.</summary>
-    public Texture(int width, int height, byte[] pixels, Func<byte[]> source, string name = "")
+    public Texture(int width, int height, byte[] pixels, PixelSource source, string name = "")
         : this(name, width, height, pixels ?? throw new ArgumentNullException(nameof(pixels)), source ?? throw new ArgumentNullException(nameof(source)))
     {
     }
 
-    private Texture(string name, int width, int height, byte[]? pixels, Func<byte[]>? source)
+    private Texture(string name, int width, int height, byte[]? pixels, PixelSource? source)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -89,6 +92,36 @@ public sealed class Texture
     /// <summary>Says the pixels have changed.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The colour of one pixel as (r, g, b, a).</summary>
+    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
+    {
+        var pixels = Pixels;
+        var i = ((y * Width) + x) * 4;
+        return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>
+    /// Copies the pixels into <paramref name="destination"/> (width × height × 4 bytes); a sourced texture whose pixels
+    /// are not in memory writes them there from its source without keeping them.
+    /// </summary>
+    public void CopyPixelsTo(Span<byte> destination)
+    {
+        var bytes = Width * Height * 4;
+        if (destination.Length != bytes)
+        {
+            throw new ArgumentException($"The {Width}x{Height} texture '{Name}' has {bytes} bytes, not {destination.Length}.", nameof(destination));
+        }
+
+        if (_pixels is { } pixels)
+        {
+            pixels.CopyTo(destination);
+        }
+        else
+        {
+            _source!(destination);
+        }
+    }
+
     private byte[] Load()
     {
         lock (_loading)
@@ -98,21 +131,10 @@ public sealed class Texture
                 return loaded;
             }
 
-            var pixels = _source!();
-            if (pixels.Length != Width * Height * 4)
-            {
-                throw new InvalidOperationException($"The source of the {Width}x{Height} texture '{Name}' gave {pixels.Length} bytes, not {Width * Height * 4}.");
-            }
-
+            var pixels = new byte[Width * Height * 4];
+            _source!(pixels);
             _pixels = pixels;
             return pixels;
         }
-    }
-
-    /// <summary>The colour of one pixel as (r, g, b, a).</summary>
-    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
-    {
-        var i = ((y * Width) + x) * 4;
-        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 }

@@ -38,7 +38,14 @@ public sealed class ArtKit
         }
 
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
-        byte[] Source() => TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        void Source(Span<byte> destination)
+        {
+            if (!TryLoad(file, name, width, height, destination))
+            {
+                DrawAndCache(file, name, width, height, draw).CopyTo(destination);
+            }
+        }
+
         var texture = File.Exists(file)
             ? new Texture(width, height, Source, name)
             : new Texture(width, height, DrawAndCache(file, name, width, height, draw), Source, name);
@@ -83,32 +90,24 @@ public sealed class ArtKit
     public Texture MenuIcon(int size) => Get($"ui/menu-{size}", size, size, Pictures.MenuIcon);
 
     /// <summary>Copies a bitmap's pixels, converting them to straight-alpha RGBA as the renderer expects.</summary>
-    private static byte[] ToPixels(SKBitmap bitmap, string name)
+    private static void ToPixels(SKBitmap bitmap, string name, Span<byte> destination)
     {
-        var pixels = new byte[bitmap.Width * bitmap.Height * 4];
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
+        using var target = new SKBitmap(info);
+        using var pixmap = bitmap.PeekPixels();
+        if (pixmap is null || !pixmap.ReadPixels(info, target.GetPixels(), info.RowBytes, 0, 0))
         {
-            using var pixmap = bitmap.PeekPixels();
-            if (pixmap is null || !pixmap.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0))
-            {
-                throw new InvalidOperationException($"Cannot read the pixels of picture '{name}'.");
-            }
-        }
-        finally
-        {
-            handle.Free();
+            throw new InvalidOperationException($"Cannot read the pixels of picture '{name}'.");
         }
 
-        return pixels;
+        target.GetPixelSpan().CopyTo(destination);
     }
 
-    private byte[]? TryLoad(string file, string name, int width, int height)
+    private bool TryLoad(string file, string name, int width, int height, Span<byte> destination)
     {
         if (!File.Exists(file))
         {
-            return null;
+            return false;
         }
 
         try
@@ -116,7 +115,8 @@ public sealed class ArtKit
             using var bitmap = SKBitmap.Decode(file);
             if (bitmap is not null && bitmap.Width == width && bitmap.Height == height)
             {
-                return ToPixels(bitmap, name);
+                ToPixels(bitmap, name, destination);
+                return true;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
@@ -124,7 +124,7 @@ public sealed class ArtKit
             _log.Info($"art cache: {file} unreadable ({ex.Message}); drawing it again");
         }
 
-        return null; // a damaged or stale cached picture is simply drawn again
+        return false; // a damaged or stale cached picture is simply drawn again
     }
 
     private byte[] DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
@@ -155,6 +155,8 @@ public sealed class ArtKit
             _log.Error($"art cache: cannot write {file}: {ex.Message}");
         }
 
-        return ToPixels(bitmap, name);
+        var pixels = new byte[width * height * 4];
+        ToPixels(bitmap, name, pixels);
+        return pixels;
     }
 }

@@ -6,10 +6,11 @@ public sealed class TextureTests
     public void A_sourced_texture_reads_its_pixels_on_first_use_and_again_after_they_were_released()
     {
         var reads = 0;
-        byte[] Source()
+        void Source(Span<byte> destination)
         {
             reads++;
-            return [1, 2, 3, 4, 5, 6, 7, 8];
+            byte[] pixels = [1, 2, 3, 4, 5, 6, 7, 8];
+            pixels.CopyTo(destination);
         }
 
         var texture = new Texture(2, 1, Source, "sourced");
@@ -26,7 +27,7 @@ public sealed class TextureTests
     [Fact]
     public void Pixels_that_were_changed_or_have_no_source_are_kept_on_release()
     {
-        var changed = new Texture(1, 1, [0, 0, 0, 0], () => [0, 0, 0, 0]);
+        var changed = new Texture(1, 1, [0, 0, 0, 0], d => d.Clear());
         changed.Pixels[0] = 200;
         changed.MarkChanged();
         var plain = new Texture(1, 1, [9, 9, 9, 9]);
@@ -39,10 +40,15 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void A_source_that_gives_the_wrong_number_of_bytes_is_refused_when_read()
+    public void Copying_the_pixels_of_a_sourced_texture_leaves_none_in_memory()
     {
-        var texture = new Texture(2, 2, () => new byte[4], "short");
-        var error = Assert.Throws<InvalidOperationException>(() => texture.Pixels);
-        Assert.Contains("'short'", error.Message, StringComparison.Ordinal);
+        var texture = new Texture(1, 2, d => d.Fill(7), "sourced");
+        var copy = new byte[8];
+
+        texture.CopyPixelsTo(copy);
+
+        Assert.Equal(Enumerable.Repeat((byte)7, 8), copy);
+        Assert.False(texture.PixelsLoaded);
+        Assert.Throws<ArgumentException>(() => texture.CopyPixelsTo(new byte[4]));
     }
 }

@@ -49,6 +49,9 @@ public sealed class ArtKitTests : IDisposable
         Assert.Equal(expected, drawn.Pixels); // the drawn picture reads itself back from the cache
 
         var cached = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        var uploaded = new byte[expected.Length];
+        cached.CopyPixelsTo(uploaded); // as the renderer uploads it: nothing kept
+        Assert.Equal(expected, uploaded);
         Assert.False(cached.PixelsLoaded);
         Assert.Equal(expected, cached.Pixels);
 
