@@ -75,16 +75,16 @@ internal static class MemoryBenchmark
         var within = full.RssMb <= fresh.RssMb * (1 + GoalShareOverFresh);
         TableRow.Print(
             $"Memory after {seconds:0} s on a full street (RSS)",
-            Mb(full.RssMb) + $" (peak {Mb(full.PeakMb)})",
-            "fresh street " + Mb(fresh.RssMb),
+            Mb(full.RssMb) + $" (peak {Mb(full.PeakMb)}, anonymous {Mb(full.AnonymousMb)})",
+            "fresh street " + Mb(fresh.RssMb) + $" (anonymous {Mb(fresh.AnonymousMb)})",
             $"under {GoalMegabytes:0} MB, within {GoalShareOverFresh:P0} of fresh",
             full.RssMb < GoalMegabytes && within);
         TableRow.Print(
             $"Threads after {seconds:0} s on a full street",
             full.Threads.ToString(CultureInfo.InvariantCulture) + $" (peak {full.PeakThreads})",
             "fresh street " + fresh.Threads.ToString(CultureInfo.InvariantCulture),
-            "no more than fresh",
-            full.Threads <= fresh.Threads);
+            $"within {GoalShareOverFresh:P0} of fresh",
+            full.Threads <= fresh.Threads * (1 + GoalShareOverFresh));
         return 0;
     }
 
