@@ -16,6 +16,7 @@ using EstateStreet.Benchmarks.Settings;
 //   screen-shots  PNGs of every screen at one window size and one seeded level (DIR WxH LEVEL [all]); needs a display
 //   currency-text the game's money text (short and exact) beside BigInteger formatting at 12, 40 and 400 digits: ns and bytes per call (--rounds N, --ms N)
 //   startup       launch of the built game to the street's first frame, cold, warm and headless, beside --help (--app PATH, --against PATH, --starts N); needs a display
+//   memory        resident memory and threads of the built App after a minute on a fresh and on a full street (--seconds N, --app PATH, --breakdown); needs a display
 //   table         every suite that reports figures, each in its own process, as one table beside references and goals (--only TEXT, --out FILE.md)
 //   contact-sheet one labelled PNG of every PNG in a folder (DIR OUT.png); tools/screens/contact-sheet.sh runs both
 // Anything else goes to BenchmarkDotNet's switcher as it stands (--list flat, --filter *Name*, ...).
@@ -30,6 +31,7 @@ return args.FirstOrDefault() switch
     "profit-shots" => ProfitShotsTool.Run(args[1..]),
     "screen-shots" => ScreenShotsTool.Run(args[1..]),
     "contact-sheet" => ContactSheetTool.Run(args[1..]),
+    "memory" => MemoryBenchmark.Run(args[1..]),
     "full-street" => FullStreetBenchmark.Run(args[1..]),
     "statistics" => EstateStreet.Benchmarks.Street.StatisticsCostBenchmark.Run(args[1..]),
     "profit-ads" => EstateStreet.Benchmarks.Street.ProfitAdsBenchmark.Run(args[1..]),

@@ -22,6 +22,7 @@ public static class TableTool
         new("game", ["render", "--seconds", "6", "--rounds", "6"], NeedsDisplay: true),
         new("game", ["full-street", "--table"]),
         new("game", ["statistics", "--seconds", "120"]),
+        new("game", ["memory"], NeedsDisplay: true),
     ];
 
     public static int Run(string[] args)

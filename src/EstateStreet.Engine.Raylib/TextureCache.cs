@@ -1,10 +1,14 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
 namespace EstateStreet.Engine.Raylib;
 
-/// <summary>Uploads engine textures to the GPU on first use and again when their pixels change.</summary>
+/// <summary>
+/// Uploads engine textures to the GPU on first use and again when their pixels change. A texture that can read its
+/// pixels again lets them go once uploaded, so a picture is not held twice.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly ConditionalWeakTable<Texture, Entry> _entries = [];
@@ -29,17 +33,27 @@ public sealed class TextureCache : IDisposable
         }
 
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        if (texture.PixelsLoaded)
         {
-            var image = new RlImage
+            fixed (byte* pixels = texture.Pixels)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                gpu = Upload(texture, pixels);
+            }
+        }
+        else
+        {
+            // A sourced picture not in memory goes through a native buffer, leaving no managed copy behind.
+            var bytes = texture.Width * texture.Height * 4;
+            var buffer = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                texture.CopyPixelsTo(new Span<byte>(buffer, bytes));
+                gpu = Upload(texture, buffer);
+            }
+            finally
+            {
+                NativeMemory.Free(buffer);
+            }
         }
 
         Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
@@ -50,8 +64,19 @@ public sealed class TextureCache : IDisposable
         entry = new Entry(gpu) { Version = texture.Version };
         _entries.Add(texture, entry);
         _all.Add(entry);
+        texture.ReleasePixels();
         return gpu;
     }
+
+    private static unsafe Texture2D Upload(Texture texture, byte* pixels) =>
+        Raylib_cs.Raylib.LoadTextureFromImage(new RlImage
+        {
+            Data = pixels,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        });
 
     public void Dispose()
     {

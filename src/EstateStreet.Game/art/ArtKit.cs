@@ -16,7 +16,13 @@ public sealed class ArtKit
     private readonly DebugLog _log;
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture, (int Width, int Height, Color Color)> _buttons = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<string, Lazy<Texture?>>? _prefetched;
+
+    // Cached files decoded ahead on the pool, by file; null outside a prefetch. Only the main thread reads or changes
+    // the dictionary; the workers only run the decodes. A decoded bitmap is Skia's native memory, freed once copied
+    // into an upload or when the prefetch ends, so a prefetch leaves nothing behind on the managed heap.
+    private Dictionary<string, Lazy<SKBitmap?>>? _prefetched;
+    private Task _prefetching = Task.CompletedTask;
+    private volatile bool _prefetchEnded;
 
     public ArtKit(string dataFolder, DebugLog log)
     {
@@ -26,7 +32,11 @@ public sealed class ArtKit
 
     public string CacheFolder => _cacheFolder;
 
-    /// <summary>The picture under <paramref name="name"/>: from memory, the cache, or drawn now with <paramref name="draw"/>.</summary>
+    /// <summary>
+    /// The picture under <paramref name="name"/>: from memory, or the cache, or drawn now with <paramref name="draw"/>.
+    /// A cached picture is decoded when its pixels are first needed; it reads them from the cache again (or draws
+    /// them, should the file be gone or damaged) after the renderer let them go.
+    /// </summary>
     public Texture Get(string name, int width, int height, Action<SKCanvas, int, int> draw)
     {
         if (_loaded.TryGetValue(name, out var known))
@@ -35,14 +45,24 @@ public sealed class ArtKit
         }
 
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
-        var texture = TakePrefetched(file, name, width, height) ?? TryLoad(file, name, width, height) ?? DrawAndCache(file, name, width, height, draw);
+        void Source(Span<byte> destination)
+        {
+            if (!TakePrefetched(file, name, width, height, destination) && !TryLoad(file, name, width, height, destination))
+            {
+                DrawAndCache(file, name, width, height, draw).CopyTo(destination);
+            }
+        }
+
+        var texture = File.Exists(file)
+            ? new Texture(width, height, Source, name)
+            : new Texture(width, height, DrawAndCache(file, name, width, height, draw), Source, name);
         _loaded[name] = texture;
         return texture;
     }
 
     /// <summary>
     /// Starts decoding every cached picture on <paramref name="workers"/> threads of the pool, so that the scenes
-    /// which ask for them find them decoded; a picture asked for before its turn is decoded by the asker (once).
+    /// which draw them find them decoded; a picture drawn before its turn is decoded by the drawer (once).
     /// What is still unclaimed at <see cref="EndPrefetch"/> is let go.
     /// </summary>
     public Task Prefetch(int workers = 2)
@@ -57,25 +77,47 @@ public sealed class ArtKit
             return Task.CompletedTask;
         }
 
-        var decodes = files.Select(file => new Lazy<Texture?>(() => Decode(file), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
-        _prefetched = new Dictionary<string, Lazy<Texture?>>(StringComparer.Ordinal);
+        var decodes = files.Select(file => new Lazy<SKBitmap?>(() => _prefetchEnded ? null : Decode(file), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+        _prefetched = new Dictionary<string, Lazy<SKBitmap?>>(StringComparer.Ordinal);
         for (var i = 0; i < files.Length; i++)
         {
             _prefetched[files[i]] = decodes[i];
         }
 
         var next = -1;
-        return Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(worker => Task.Run(() =>
+        _prefetching = Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(worker => Task.Run(() =>
         {
-            for (var at = Interlocked.Increment(ref next); at < decodes.Length; at = Interlocked.Increment(ref next))
+            for (var at = Interlocked.Increment(ref next); at < decodes.Length && !_prefetchEnded; at = Interlocked.Increment(ref next))
             {
                 _ = decodes[at].Value;
             }
         })));
+        return _prefetching;
     }
 
-    /// <summary>Lets go of prefetched pictures nothing asked for; later asks read the cache as before.</summary>
-    public void EndPrefetch() => _prefetched = null;
+    /// <summary>Lets go of prefetched pictures nothing drew; later draws read the cache as before.</summary>
+    public void EndPrefetch()
+    {
+        if (_prefetched is not { } left)
+        {
+            return;
+        }
+
+        _prefetched = null;
+        _prefetchEnded = true;
+
+        // Freed once the workers are done with their last decode, off the main thread; nothing else holds them now.
+        _ = _prefetching.ContinueWith(_ =>
+        {
+            foreach (var decode in left.Values)
+            {
+                if (decode.IsValueCreated)
+                {
+                    decode.Value?.Dispose();
+                }
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 
     public Texture Coin(int size = 128) => Get($"ui/coin-{size}", size, size, Pictures.Coin);
 
@@ -113,63 +155,55 @@ public sealed class ArtKit
 
     public Texture MenuIcon(int size) => Get($"ui/menu-{size}", size, size, Pictures.MenuIcon);
 
-    /// <summary>Copies a bitmap into a texture, converting it to straight-alpha RGBA as the renderer expects.</summary>
-    internal static Texture ToTexture(SKBitmap bitmap, string name)
+    /// <summary>Copies a bitmap's pixels, converting them to straight-alpha RGBA as the renderer expects.</summary>
+    private static void ToPixels(SKBitmap bitmap, string name, Span<byte> destination)
     {
-        var pixels = new byte[bitmap.Width * bitmap.Height * 4];
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
+        using var target = new SKBitmap(info);
+        using var pixmap = bitmap.PeekPixels();
+        if (pixmap is null || !pixmap.ReadPixels(info, target.GetPixels(), info.RowBytes, 0, 0))
         {
-            using var pixmap = bitmap.PeekPixels();
-            if (pixmap is null || !pixmap.ReadPixels(info, handle.AddrOfPinnedObject(), info.RowBytes, 0, 0))
-            {
-                throw new InvalidOperationException($"Cannot read the pixels of picture '{name}'.");
-            }
-        }
-        finally
-        {
-            handle.Free();
+            throw new InvalidOperationException($"Cannot read the pixels of picture '{name}'.");
         }
 
-        return new Texture(bitmap.Width, bitmap.Height, pixels, name);
+        target.GetPixelSpan().CopyTo(destination);
     }
 
-    /// <summary>A prefetched picture of the asked size, or null (then it is read or drawn as without a prefetch).</summary>
-    private Texture? TakePrefetched(string file, string name, int width, int height)
+    /// <summary>Copies a prefetched picture of the asked size into <paramref name="destination"/>; false when there is none (then it is read or drawn as without a prefetch).</summary>
+    private bool TakePrefetched(string file, string name, int width, int height, Span<byte> destination)
     {
         if (_prefetched is null || !_prefetched.Remove(file, out var decode))
         {
-            return null;
+            return false;
         }
 
-        if (decode.Value is not { } texture || texture.Width != width || texture.Height != height)
+        using var bitmap = decode.Value;
+        if (bitmap is null || bitmap.Width != width || bitmap.Height != height)
         {
-            return null;
+            return false;
         }
 
-        texture.Name = name;
-        return texture;
+        ToPixels(bitmap, name, destination);
+        return true;
     }
 
-    private static Texture? Decode(string file)
+    private static SKBitmap? Decode(string file)
     {
         try
         {
-            using var bitmap = SKBitmap.Decode(file);
-            return bitmap is null ? null : ToTexture(bitmap, "");
+            return SKBitmap.Decode(file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return null; // read again by the asker, who says what is wrong
+            return null; // read again by the drawer, who says what is wrong
         }
     }
 
-    private Texture? TryLoad(string file, string name, int width, int height)
+    private bool TryLoad(string file, string name, int width, int height, Span<byte> destination)
     {
         if (!File.Exists(file))
         {
-            return null;
+            return false;
         }
 
         try
@@ -177,7 +211,8 @@ public sealed class ArtKit
             using var bitmap = SKBitmap.Decode(file);
             if (bitmap is not null && bitmap.Width == width && bitmap.Height == height)
             {
-                return ToTexture(bitmap, name);
+                ToPixels(bitmap, name, destination);
+                return true;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
@@ -185,10 +220,10 @@ public sealed class ArtKit
             _log.Info($"art cache: {file} unreadable ({ex.Message}); drawing it again");
         }
 
-        return null; // a damaged or stale cached picture is simply drawn again
+        return false; // a damaged or stale cached picture is simply drawn again
     }
 
-    private Texture DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
+    private byte[] DrawAndCache(string file, string name, int width, int height, Action<SKCanvas, int, int> draw)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -216,6 +251,8 @@ public sealed class ArtKit
             _log.Error($"art cache: cannot write {file}: {ex.Message}");
         }
 
-        return ToTexture(bitmap, name);
+        var pixels = new byte[width * height * 4];
+        ToPixels(bitmap, name, pixels);
+        return pixels;
     }
 }

@@ -47,13 +47,20 @@ public sealed class ArtKitTests : IDisposable
         var coin = drawn.Coin(96);
         var gem = drawn.Gem(64);
         var panel = drawn.Panel(120, 80);
-        _ = drawn.Coin(48);
+        var coin48 = drawn.Coin(48).Pixels.ToArray();
+        var square = drawn.Panel(48, 48);
         var cache = drawn.CacheFolder;
         File.WriteAllBytes(Path.Combine(cache, "ui_gem-64.png"), [1, 2, 3, 4]);
         File.Copy(Path.Combine(cache, "ui_coin-48.png"), Path.Combine(cache, "ui_coin-96.png"), overwrite: true);
 
         var kit = new ArtKit(_folder, DebugLog.Silent);
         await kit.Prefetch();
+
+        // Decoded ahead: a file changed after the prefetch is not read again.
+        var square48 = Directory.GetFiles(cache, "ui_panel-48x48*.png").Single();
+        File.Copy(square48, Path.Combine(cache, "ui_coin-48.png"), overwrite: true);
+        Assert.Equal(coin48, kit.Coin(48).Pixels);
+        Assert.NotEqual(coin48, square.Pixels);
 
         foreach (var (asked, expected, name) in new[] { (kit.Coin(96), coin, "ui/coin-96"), (kit.Gem(64), gem, "ui/gem-64") })
         {
@@ -67,5 +74,25 @@ public sealed class ArtKitTests : IDisposable
         var late = kit.Panel(120, 80);
         Assert.Equal(panel.Pixels, late.Pixels);
         Assert.Same(late, kit.Panel(120, 80));
+    }
+
+    [Fact]
+    public void A_cached_picture_is_decoded_when_first_used_and_read_again_after_the_renderer_released_it()
+    {
+        var drawn = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        var expected = drawn.Pixels.ToArray();
+        drawn.ReleasePixels();
+        Assert.Equal(expected, drawn.Pixels); // the drawn picture reads itself back from the cache
+
+        var cached = new ArtKit(_folder, DebugLog.Silent).Coin(96);
+        var uploaded = new byte[expected.Length];
+        cached.CopyPixelsTo(uploaded); // as the renderer uploads it: nothing kept
+        Assert.Equal(expected, uploaded);
+        Assert.False(cached.PixelsLoaded);
+        Assert.Equal(expected, cached.Pixels);
+
+        cached.ReleasePixels();
+        File.Delete(Assert.Single(Directory.GetFiles(new ArtKit(_folder, DebugLog.Silent).CacheFolder, "*coin-96.png")));
+        Assert.Equal(expected, cached.Pixels); // drawn again when the cache is gone
     }
 }
