@@ -16,6 +16,7 @@ public static class TableTool
     // Each suite that prints TABLE rows adds its run here.
     public static readonly SuiteRun[] Runs =
     [
+        new("backend", ["--table", "--postgres-cluster"]),
     ];
 
     public static int Run(string[] args)
