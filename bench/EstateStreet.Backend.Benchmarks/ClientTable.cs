@@ -18,7 +18,7 @@ internal static class ClientTable
         Result? health = null;
         foreach (int clients in Steps)
         {
-            var run = await LoadTest.MeasureAsync(null, clients, seconds, health: clients == Steps[^1], warmUpSeconds: 1);
+            var run = await LoadTest.MeasureAsync(null, clients, seconds, health: clients == Steps[^1]);
             rows.Add(("SQLite", clients, run.Change));
             health ??= run.Health;
         }
@@ -43,7 +43,7 @@ internal static class ClientTable
             {
                 foreach (int clients in Steps)
                 {
-                    var run = await LoadTest.MeasureAsync(server, clients, seconds, health: false, warmUpSeconds: 1);
+                    var run = await LoadTest.MeasureAsync(server, clients, seconds, health: false);
                     rows.Add(("PostgreSQL", clients, run.Change));
                 }
             }

@@ -19,7 +19,7 @@ internal static class LoadTest
 
     public sealed record Measured(Result Change, Result? Health, string Storage);
 
-    public static async Task<Measured> MeasureAsync(string? server, int clients, int seconds, bool health, int warmUpSeconds = 2)
+    public static async Task<Measured> MeasureAsync(string? server, int clients, int seconds, bool health, int warmUpSeconds = 2, int? connections = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "estate-backend-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -46,7 +46,7 @@ internal static class LoadTest
                     s.AddressRateLimitBurst = 1_000_000;
                     s.DailyGemLimit = 1_000_000_000_000;
                     s.MediaFolder = Path.Combine(folder, "media");
-                    s.DatabaseConnections = Math.Max(clients, 1);
+                    s.DatabaseConnections = connections ?? Math.Max(clients, 1);
                 },
             });
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };

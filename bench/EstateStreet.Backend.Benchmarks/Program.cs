@@ -18,7 +18,9 @@ if (args.Contains("--table"))
     return;
 }
 
-var run = await LoadTest.MeasureAsync(server, clients, seconds, health: true);
+// --connections N: PostgreSQL connections (the store's workers); as many as clients unless given.
+int? connections = TextOption("--connections") is null ? null : Option("--connections", 0);
+var run = await LoadTest.MeasureAsync(server, clients, seconds, health: true, connections: connections);
 Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, {run.Storage}");
 Console.WriteLine();
 Console.WriteLine("| endpoint | requests | per second | p50 ms | p99 ms | max ms | refused or failed |");
