@@ -97,10 +97,18 @@ public sealed class SqliteBackendStore : IBackendStore
         {
             return null;
         }
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL";
-        pragma.ExecuteNonQuery();
-        return wal;
+        try
+        {
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            pragma.ExecuteNonQuery();
+            return wal;
+        }
+        catch
+        {
+            wal.Dispose();
+            throw;
+        }
     }
 
     public Task<T> RunAsync<T>(Func<IStoreSession, T> work) => _queue.Enqueue(work);
