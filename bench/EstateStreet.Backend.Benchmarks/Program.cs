@@ -1,11 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Text;
-using System.Text.Json;
-using EstateStreet.Backend;
-using EstateStreet.Backend.Pipeline;
-using Npgsql;
 
 // Load test of the backend on 127.0.0.1: signed gem changes (each its own transaction and ledger row) from N
 // concurrent clients for T seconds, then the unsigned health endpoint the same way, in one process and run.
@@ -18,174 +11,22 @@ int seconds = Option("--seconds", 10);
 int clients = Option("--clients", 32);
 // --database "Host=...": a PostgreSQL server to run on (a database of its own is made there and dropped after).
 string? server = TextOption("--database");
-const string AppKey = "bench";
-const string Secret = "bench-secret";
-
-string folder = Path.Combine(Path.GetTempPath(), "estate-backend-bench-" + Guid.NewGuid().ToString("N"));
-Directory.CreateDirectory(folder);
-string database = Path.Combine(folder, "bench.db");
-string storage = "SQLite WAL synchronous=FULL";
-if (server is not null)
+if (args.Contains("--table"))
 {
-    database = CreateDatabase(server);
-    storage = "PostgreSQL " + ServerSettings(database);
-}
-try
-{
-    await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
-    {
-        DatabasePath = database,
-        AppKey = AppKey,
-        AppSecret = Secret,
-        // One user per client sends far more than a player would; the limits are not what is measured.
-        Configure = s =>
-        {
-            s.RateLimitPerSecond = 1_000_000;
-            s.RateLimitBurst = 1_000_000;
-            s.AddressRateLimitPerSecond = 1_000_000;
-            s.AddressRateLimitBurst = 1_000_000;
-            s.DailyGemLimit = 1_000_000_000_000;
-            s.MediaFolder = Path.Combine(folder, "media");
-            s.DatabaseConnections = Math.Max(clients, 1);
-        },
-    });
-    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-    using var http = new HttpClient(handler) { BaseAddress = new Uri(backend.BaseUrl) };
-
-    var users = new string[clients];
-    for (int i = 0; i < clients; i++)
-    {
-        using var answer = await PostAsync(http, "/api/extApi/sign/register", Body(null, []));
-        users[i] = answer.RootElement.GetProperty("data").GetProperty("userId").GetString()!;
-    }
-
-    long requestSeq = 0;
-    async Task<bool> Change(int client)
-    {
-        long n = Interlocked.Increment(ref requestSeq);
-        string body = Body(users[client], [("dataKey", "gem", false), ("value", "1", true), ("source", "bench", false), ("type", "increase", false),
-            ("requestId", "b" + n.ToString(CultureInfo.InvariantCulture), false)]);
-        using var answer = await PostAsync(http, "/api/extApi/sign/user/data/change", body);
-        return answer.RootElement.GetProperty("code").GetInt32() == 0;
-    }
-    async Task<bool> Health(int client)
-    {
-        using var response = await http.GetAsync(new Uri("/health", UriKind.Relative));
-        return response.StatusCode == HttpStatusCode.OK && await response.Content.ReadAsStringAsync() == "ok";
-    }
-
-    await Run(Change, 2, clients); // warm-up: JIT, connections, the database's first pages
-    await Run(Health, 1, clients);
-    var change = await Run(Change, seconds, clients);
-    var health = await Run(Health, seconds, clients);
-
-    Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, {storage}");
-    Console.WriteLine();
-    Console.WriteLine("| endpoint | requests | per second | p50 ms | p99 ms | max ms | refused or failed |");
-    Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
-    Console.WriteLine(change.Row("signed sign/user/data/change"));
-    Console.WriteLine(health.Row("unsigned /health"));
-}
-finally
-{
-    Directory.Delete(folder, recursive: true);
-    if (server is not null)
-    {
-        DropDatabase(server, database);
-    }
+    // --table: signed changes at 1 to 64 clients on each database, --seconds per step (3 unless given).
+    await ClientTable.RunAsync(TextOption("--seconds") is null ? 3 : seconds, server, args.Contains("--postgres-cluster"));
+    return;
 }
 
-static string CreateDatabase(string server)
-{
-    string name = "estate_bench_" + Guid.NewGuid().ToString("N");
-    using var admin = new NpgsqlConnection(server);
-    admin.Open();
-    using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
-    create.ExecuteNonQuery();
-    return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
-}
-
-static void DropDatabase(string server, string database)
-{
-    NpgsqlConnection.ClearAllPools();
-    using var admin = new NpgsqlConnection(server);
-    admin.Open();
-    using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", admin);
-    drop.ExecuteNonQuery();
-}
-
-// What decides durability and speed on the server, for the report's heading.
-static string ServerSettings(string database)
-{
-    using var connection = new NpgsqlConnection(database);
-    connection.Open();
-    using var command = new NpgsqlCommand(
-        "SELECT 'server ' || current_setting('server_version') || ', fsync=' || current_setting('fsync') || ', synchronous_commit=' || current_setting('synchronous_commit')",
-        connection);
-    return (string)command.ExecuteScalar()!;
-}
-
-static async Task<Result> Run(Func<int, Task<bool>> request, int seconds, int clients)
-{
-    var until = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
-    var started = Stopwatch.StartNew();
-    var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
-    {
-        var latencies = new List<double>(100_000);
-        int failed = 0;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            long start = Stopwatch.GetTimestamp();
-            bool ok;
-            try
-            {
-                ok = await request(client);
-            }
-            catch (HttpRequestException)
-            {
-                ok = false;
-            }
-            latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (!ok)
-            {
-                failed++;
-            }
-        }
-        return (latencies, failed);
-    })));
-    double elapsed = started.Elapsed.TotalSeconds;
-    var all = perClient.SelectMany(c => c.latencies).Order().ToArray();
-    return new Result(all, perClient.Sum(c => c.failed), elapsed);
-}
-
-static string Body(string? userId, (string Key, string Value, bool IsNumber)[] call)
-{
-    var fields = new List<(string Key, string Value, bool IsNumber)>
-    {
-        ("timestamp", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), false),
-        ("appKey", AppKey, false),
-        ("version", "1.0.0", false),
-    };
-    if (userId is not null)
-    {
-        fields.Add(("userId", userId, false));
-    }
-    fields.AddRange(call);
-    fields.Add(("sign", Signature.Sign(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)), Secret), false));
-    var body = new StringBuilder("{");
-    foreach (var (key, value, isNumber) in fields)
-    {
-        body.Append(body.Length > 1 ? "," : "").Append('"').Append(key).Append("\":").Append(isNumber ? value : JsonSerializer.Serialize(value));
-    }
-    return body.Append('}').ToString();
-}
-
-static async Task<JsonDocument> PostAsync(HttpClient http, string path, string body)
-{
-    using var content = new StringContent(body, Encoding.UTF8, "application/json");
-    using var response = await http.PostAsync(new Uri(path, UriKind.Relative), content);
-    return JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
-}
+// --connections N: PostgreSQL connections (the store's workers); as many as clients unless given.
+int? connections = TextOption("--connections") is null ? null : Option("--connections", 0);
+var run = await LoadTest.MeasureAsync(server, clients, seconds, health: true, connections: connections);
+Console.WriteLine($"backend load: {clients} clients, {seconds} s each, 127.0.0.1, {Environment.ProcessorCount} cores, {run.Storage}");
+Console.WriteLine();
+Console.WriteLine("| endpoint | requests | per second | p50 ms | p99 ms | max ms | refused or failed |");
+Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+Console.WriteLine(run.Change.Row("signed sign/user/data/change"));
+Console.WriteLine(run.Health!.Row("unsigned /health"));
 
 string? TextOption(string name)
 {
@@ -204,5 +45,7 @@ internal sealed record Result(double[] Latencies, int Failed, double Seconds)
     public string Row(string name) => string.Create(CultureInfo.InvariantCulture,
         $"| {name} | {Latencies.Length} | {Latencies.Length / Seconds:0} | {Percentile(0.50):0.00} | {Percentile(0.99):0.00} | {Latencies[^1]:0.00} | {Failed} |");
 
-    private double Percentile(double p) => Latencies[Math.Min(Latencies.Length - 1, (int)Math.Ceiling(p * Latencies.Length) - 1)];
+    public double PerSecond => Latencies.Length / Seconds;
+
+    public double Percentile(double p) => Latencies[Math.Min(Latencies.Length - 1, (int)Math.Ceiling(p * Latencies.Length) - 1)];
 }

@@ -23,6 +23,7 @@ public static class TableTool
         new("game", ["full-street", "--table"]),
         new("game", ["statistics", "--seconds", "120"]),
         new("game", ["memory"], NeedsDisplay: true),
+        new("backend", ["--table", "--postgres-cluster"]),
     ];
 
     public static int Run(string[] args)

@@ -57,24 +57,27 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
     public Task<ChangeAnswer> ChangeAsync(Admission admission, ChangeRequest change) =>
         store.RunAsync(session =>
         {
-            if (AdmitUser(session, admission, out var user) is { } refused)
+            long atMs = admission.Now.ToUnixTimeMilliseconds();
+            long day = admission.Now.ToUnixTimeSeconds() / 86_400;
+            // Everything the change reads before it decides, in one go (one round trip where the store can).
+            var read = admission.UserId.Length == 0 ? null : session.ReadForChange(admission.UserId, change.RequestId, change.DataKey, day);
+            if (AdmitUser(admission, read?.User) is { } refused)
             {
                 return new ChangeAnswer(refused, Messages.For(refused), null);
             }
-            long atMs = admission.Now.ToUnixTimeMilliseconds();
             // A repeat is answered before the rate check: it applies nothing, and a retry of an applied change must
             // learn that it was applied rather than be told to slow down.
-            if (change.RequestId is { } requestId && session.FindChange(admission.UserId, requestId) is { } earlier)
+            if (read!.Earlier is { } earlier)
             {
                 return earlier.DataKey == change.DataKey && earlier.Delta == change.Delta && earlier.Source == change.Source
                     ? new ChangeAnswer((ReqCode)earlier.Code, earlier.Message, earlier.Balance)
                     : new ChangeAnswer(ReqCode.ParameterError, "This requestId was already used for a different change.", null);
             }
-            if (!TakeToken(session, user!, admission.Now))
+            if (!TakeToken(session, read.User!, admission.Now))
             {
                 return new ChangeAnswer(ReqCode.RequestTooFast, Messages.For(ReqCode.RequestTooFast), null);
             }
-            var answer = Apply(session, admission, change, atMs);
+            var answer = Apply(session, admission, change, atMs, day, read);
             if (change.RequestId is { } id)
             {
                 session.RecordChange(new ChangeRecord(
@@ -83,7 +86,7 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
             return answer;
         });
 
-    private ChangeAnswer Apply(IStoreSession session, Admission admission, ChangeRequest change, long atMs)
+    private ChangeAnswer Apply(IStoreSession session, Admission admission, ChangeRequest change, long atMs, long day, ChangeReads read)
     {
         string userId = admission.UserId;
         decimal amount = Math.Abs(change.Delta);
@@ -91,7 +94,7 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         {
             return Refuse(ReqCode.DataVerificationFailedNotThrough, $"A change may be at most {_options.MaxChangeValue.ToString(CultureInfo.InvariantCulture)}.");
         }
-        decimal balance = session.GetValue(userId, change.DataKey) ?? 0m;
+        decimal balance = read.Value ?? 0m;
         if (change.Delta == 0)
         {
             return new ChangeAnswer(ReqCode.Success, "success", balance);
@@ -111,12 +114,11 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
         {
             return Refuse(ReqCode.InsufficientBalance, "Not enough balance for this.");
         }
-        long day = admission.Now.ToUnixTimeSeconds() / 86_400;
         decimal gained = 0;
         bool countsDaily = change.Delta > 0 && change.DataKey == GemKey;
         if (countsDaily)
         {
-            gained = session.GetDailyGain(userId, change.DataKey, day);
+            gained = read.DailyGain;
             if (gained + change.Delta > _options.DailyGemLimit)
             {
                 return Refuse(ReqCode.ExceedsDailyLimit, "Today's gem limit has been reached; come back tomorrow.");
@@ -203,6 +205,11 @@ public sealed partial class PlayerService(IBackendStore store, IOptions<BackendO
     internal static ReqCode? AdmitUser(IStoreSession session, Admission admission, out UserRecord? user)
     {
         user = admission.UserId.Length == 0 ? null : session.FindUser(admission.UserId);
+        return AdmitUser(admission, user);
+    }
+
+    private static ReqCode? AdmitUser(Admission admission, UserRecord? user)
+    {
         if (user is null)
         {
             return ReqCode.NotLoggedIn;

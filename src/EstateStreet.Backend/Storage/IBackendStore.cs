@@ -45,6 +45,13 @@ public interface IStoreSession
 
     ChangeRecord? FindChange(string userId, string requestId);
 
+    /// <summary>
+    /// What a value change reads before it decides, in this order: the user (locked as <see cref="FindUser"/> locks it),
+    /// the change already made under <paramref name="requestId"/>, the value under <paramref name="dataKey"/> and the
+    /// day's gain of it. A store may send the reads together; each still sees what was committed before it ran.
+    /// </summary>
+    ChangeReads ReadForChange(string userId, string? requestId, string dataKey, long day);
+
     void RecordChange(ChangeRecord change);
 
     WithdrawalRequestRecord? FindWithdrawalRequest(string userId, string requestId);
@@ -139,6 +146,9 @@ public sealed record UserRecord(
 
 /// <summary>One change of one value: signed delta, its reason, the request that made it.</summary>
 public sealed record LedgerEntry(string UserId, string DataKey, decimal Delta, string Source, string? RequestId, long AtMs);
+
+/// <summary>The reads of <see cref="IStoreSession.ReadForChange"/>; <see cref="Value"/> is null when the user has none.</summary>
+public sealed record ChangeReads(UserRecord? User, ChangeRecord? Earlier, decimal? Value, decimal DailyGain);
 
 /// <summary>The answer given to a change carrying a request id, kept so that a repeat gets the same answer.</summary>
 public sealed record ChangeRecord(

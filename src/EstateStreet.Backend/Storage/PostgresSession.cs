@@ -41,6 +41,26 @@ internal sealed class PostgresSession(NpgsqlConnection connection) : SqlSession
         }
     }
 
+    // The four reads go in one batch behind whatever is pending (BEGIN): one round trip. Each statement of a batch is
+    // its own statement to the server, so the reads after the user's lock see what the lock's holder committed.
+    public override ChangeReads ReadForChange(string userId, string? requestId, string dataKey, long day)
+    {
+        _pending.Add(Statement(FindUserSql, [userId]));
+        _pending.Add(Statement(FindChangeSql, [userId, requestId ?? ""]));
+        _pending.Add(Statement(GetValueSql, [userId, dataKey]));
+        _pending.Add(Statement(GetDailyGainSql, [userId, dataKey, day]));
+        using var batch = TakeBatch();
+        using var reader = batch.ExecuteReader();
+        var user = UserFrom(reader);
+        reader.NextResult();
+        var earlier = requestId is null ? null : ChangeFrom(reader, userId, requestId);
+        reader.NextResult();
+        decimal? value = reader.Read() ? ToAmount(reader.GetValue(0)) : null;
+        reader.NextResult();
+        decimal gain = reader.Read() ? ToAmount(reader.GetValue(0)) ?? 0m : 0m;
+        return user is null ? new ChangeReads(null, null, null, 0m) : new ChangeReads(user, earlier, value, gain);
+    }
+
     protected override DbCommand CreateCommand(string sql, int count)
     {
         var command = connection.CreateCommand();

@@ -21,7 +21,7 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
     /// <summary>Appended to reads of rows that the work goes on to change: " FOR UPDATE" where rows are locked.</summary>
     protected abstract string LockSuffix { get; }
 
-    public UserRecord? FindUser(string userId) => ReadUser("SELECT " + UserColumns + " WHERE id = $1" + LockSuffix, userId);
+    public UserRecord? FindUser(string userId) => ReadUser(FindUserSql, userId);
 
     public bool InviteCodeTaken(string inviteCode) =>
         Scalar("SELECT 1 FROM users WHERE invite_code = $1", inviteCode) is not null;
@@ -51,8 +51,7 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
     public void SetAddressBucket(string address, double tokens, long atMs) =>
         Write("UPDATE address_buckets SET tokens = $2, at_ms = $3 WHERE address = $1", address, tokens, atMs);
 
-    public decimal? GetValue(string userId, string dataKey) =>
-        ToAmount(Scalar("SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2", userId, dataKey));
+    public decimal? GetValue(string userId, string dataKey) => ToAmount(Scalar(GetValueSql, userId, dataKey));
 
     public void SetValue(string userId, string dataKey, decimal value) =>
         Write(
@@ -67,9 +66,33 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
 
     public ChangeRecord? FindChange(string userId, string requestId)
     {
-        using var reader = Reader(
-            "SELECT data_key, delta, source, code, message, balance, created_at_ms FROM change_requests " +
-            "WHERE user_id = $1 AND request_id = $2", userId, requestId);
+        using var reader = Reader(FindChangeSql, userId, requestId);
+        return ChangeFrom(reader, userId, requestId);
+    }
+
+    public virtual ChangeReads ReadForChange(string userId, string? requestId, string dataKey, long day)
+    {
+        var user = FindUser(userId);
+        if (user is null)
+        {
+            return new ChangeReads(null, null, null, 0m);
+        }
+        return new ChangeReads(
+            user, requestId is null ? null : FindChange(userId, requestId), GetValue(userId, dataKey), GetDailyGain(userId, dataKey, day));
+    }
+
+    protected const string FindChangeSql =
+        "SELECT data_key, delta, source, code, message, balance, created_at_ms FROM change_requests WHERE user_id = $1 AND request_id = $2";
+
+    protected const string GetValueSql = "SELECT value FROM player_values WHERE user_id = $1 AND data_key = $2";
+
+    protected const string GetDailyGainSql = "SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3";
+
+    protected string FindUserSql => "SELECT " + UserColumns + " WHERE id = $1" + LockSuffix;
+
+    /// <summary>The change on the reader's next row, or null when it has none.</summary>
+    protected static ChangeRecord? ChangeFrom(DbDataReader reader, string userId, string requestId)
+    {
         if (!reader.Read())
         {
             return null;
@@ -120,7 +143,7 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
         Write("INSERT INTO once_rewards (user_id, source, created_at_ms) VALUES ($1, $2, $3)", userId, source, atMs);
 
     public decimal GetDailyGain(string userId, string dataKey, long day) =>
-        ToAmount(Scalar("SELECT total FROM daily_gains WHERE user_id = $1 AND data_key = $2 AND day = $3", userId, dataKey, day)) ?? 0m;
+        ToAmount(Scalar(GetDailyGainSql, userId, dataKey, day)) ?? 0m;
 
     public void SetDailyGain(string userId, string dataKey, long day, decimal total) =>
         Write(
@@ -309,6 +332,12 @@ internal abstract partial class SqlSession : IStoreSession, IAdminSession, IDisp
     private UserRecord? ReadUser(string sql, string key)
     {
         using var reader = Reader(sql, key);
+        return UserFrom(reader);
+    }
+
+    /// <summary>The user on the reader's next row, or null when it has none.</summary>
+    protected static UserRecord? UserFrom(DbDataReader reader)
+    {
         if (!reader.Read())
         {
             return null;
