@@ -97,18 +97,10 @@ public sealed class SqliteBackendStore : IBackendStore
         {
             return null;
         }
-        try
-        {
-            using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous = NORMAL";
-            pragma.ExecuteNonQuery();
-            return wal;
-        }
-        catch
-        {
-            wal.Dispose();
-            throw;
-        }
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous = NORMAL";
+        pragma.ExecuteNonQuery();
+        return wal;
     }
 
     public Task<T> RunAsync<T>(Func<IStoreSession, T> work) => _queue.Enqueue(work);
