@@ -82,6 +82,8 @@ public static class GameApp
         var opening = Task.Run(() => OpenStores(options, dataDir, clock, log));
         var art = new ArtKit(dataDir, log);
         _ = art.Prefetch();
+        var sounds = SoundKit.Ahead();
+        _ = Task.Run(StartWarmUp.Run);
         var fonts = options.Headless ? null : Task.Run(() => FontSet.Prepare());
         RaylibWindow? window = null;
         var windowProblem = "";
@@ -113,7 +115,7 @@ public static class GameApp
 
             var settings = stores.Settings!;
             var notice = settings.RestoredFrom is { } restored ? SaveTexts.RestoredAtStart(clock.GetUtcNow() - restored.Taken) : null;
-            var status = Play(options, dataDir, clock, log, settings, stores.Backend!, art, window, fonts, signals, notice, out var saves);
+            var status = Play(options, dataDir, clock, log, settings, stores.Backend!, art, sounds, window, fonts, signals, notice, out var saves);
             swap = signals.Received is null ? saves.Pending : null;
             return status;
         }
@@ -190,7 +192,7 @@ public static class GameApp
     }
 
     private static int Play(
-        AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, ArtKit art,
+        AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, ArtKit art, Func<SoundKit> sounds,
         RaylibWindow? window, Task<FontSet.PreparedFonts>? fonts, CloseSignals signals, string? notice, out SaveSafety saves)
     {
         // Closed as soon as the frames end, before the settings and the service are.
@@ -215,6 +217,7 @@ public static class GameApp
             BackendDebug = options.Debug,
             Saves = saves,
             StartupStep = step => LaunchTimer.Step(log, step),
+            Sounds = sounds,
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);
