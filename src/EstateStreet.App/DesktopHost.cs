@@ -7,22 +7,26 @@ namespace EstateStreet.App;
 /// <summary>The desktop run: the window, input, sound, the frame loop at 60 frames a second and the renderer.</summary>
 public static class DesktopHost
 {
-    public static int Run(EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, AppOptions options, string dataDir, DebugLog log, LaunchTimer launch)
+    /// <summary>Opens the window with sound; null with the reason when it cannot be opened. On the thread that runs the frames.</summary>
+    public static RaylibWindow? OpenWindow(AppOptions options, string dataDir, DebugLog log, out string problem)
     {
         SoundDevice.UseNullDeviceIfNoCard(dataDir);
-        using var window = RaylibWindow.TryOpen(options.WindowWidth, options.WindowHeight, application.ProductName, 60, log, out var problem);
-        if (window is null)
+        var window = RaylibWindow.TryOpen(options.WindowWidth, options.WindowHeight, Application.DefaultProductName, 60, log, out problem);
+        if (window is not null)
         {
-            Console.Error.WriteLine($"Estate Street: {problem}");
-            log.Error(problem);
-            return 2;
+            LaunchTimer.Step(log, "window open");
         }
 
-        LaunchTimer.Step(log, "window open");
+        return window;
+    }
+
+    /// <summary>Runs the frames in the open window, which the caller closes.</summary>
+    public static int Run(RaylibWindow window, FontSet.PreparedFonts preparedFonts, EngineLoop loop, Application application, RunPolicy policy, CloseSignals signals, AppOptions options, string dataDir, DebugLog log, LaunchTimer launch)
+    {
         using var audio = new RaylibAudio(loop, window.AudioReady);
         loop.SetAudioBackend(audio);
         loop.SetVideoBackend(FfmpegVideoBackend.ForDesktop(log));
-        using var fonts = FontSet.Load(log);
+        using var fonts = FontSet.Load(log, preparedFonts);
         LaunchTimer.Step(log, "audio and fonts ready");
         using var textures = new TextureCache();
         var ui = UiSystem.Of(loop);

@@ -2,6 +2,7 @@ using EstateStreet.Ads;
 using EstateStreet.Art;
 using EstateStreet.Backend;
 using EstateStreet.Engine;
+using EstateStreet.Engine.Raylib;
 using EstateStreet.Platform;
 using EstateStreet.Platform.Ads;
 using EstateStreet.Saves;
@@ -76,76 +77,126 @@ public static class GameApp
     {
         swap = null;
 
-        // Opened first and disposed last: closing commits every stored change and takes a backup.
-        var settingsPath = Path.Combine(dataDir, SqliteSettings.FileName);
-        var backups = SaveBackups.ForDataFolder(dataDir, withBackend: options.BackendUrl is not { Length: > 0 }, log);
-        SqliteSettings settings;
-        try
+        // The window takes longest to open and only this thread may open it: the stored settings, the service, the
+        // fonts and the cached pictures are made ready on other threads meanwhile and joined where they are needed.
+        var opening = Task.Run(() => OpenStores(options, dataDir, clock, log));
+        var art = new ArtKit(dataDir, log);
+        _ = art.Prefetch();
+        var sounds = SoundKit.Ahead();
+        _ = Task.Run(StartWarmUp.Run);
+        var fonts = options.Headless ? null : Task.Run(() => FontSet.Prepare());
+        RaylibWindow? window = null;
+        var windowProblem = "";
+        if (!options.Headless)
         {
-            settings = SqliteSettings.Open(settingsPath, clock, log, backups);
+            window = DesktopHost.OpenWindow(options, dataDir, log, out windowProblem);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+
+        var stores = opening.GetAwaiter().GetResult();
+
+        // Opened first and disposed last: closing commits every stored change and takes a backup.
+        using var heldSettings = stores.Settings;
+        if (stores.Problem is { } problem)
         {
-            // An unreadable file is moved aside by the store itself; this is a file it may not touch (no permission,
-            // a folder in its place), and starting without it would lose the player's progress.
-            var message = $"cannot open the stored settings at {settingsPath}: {ex.Message}";
-            log.Error(message);
-            Console.Error.WriteLine($"Estate Street: {message}");
+            window?.Dispose();
+            log.Error(problem);
+            Console.Error.WriteLine($"Estate Street: {problem}");
             return 2;
         }
 
-        using var _ = settings;
-        LaunchTimer.Step(log, "settings opened");
-        Task<EmbeddedBackend>? embedded = null;
-        BackendEndpoint backend;
-        if (options.BackendUrl is { Length: > 0 } url)
-        {
-            if (BackendCredentials.FromEnvironment(out var problem) is not { } given)
-            {
-                log.Error(problem);
-                Console.Error.WriteLine($"Estate Street: {problem}");
-                return 2;
-            }
-
-            backend = new BackendEndpoint(url, given.AppKey, given.AppSecret);
-            log.Info($"backend: {backend}");
-        }
-        else
-        {
-            // Started beside the window and the first scenes; the loading scene waits for it.
-            BackendCredentials credentials;
-            try
-            {
-                credentials = BackendCredentials.LoadOrCreate(dataDir, log);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                var message = $"cannot keep the backend's credentials in {dataDir}: {ex.Message}";
-                log.Error(message);
-                Console.Error.WriteLine($"Estate Street: {message}");
-                return 2;
-            }
-
-            embedded = StartEmbeddedAsync(dataDir, credentials, log);
-            backend = new BackendEndpoint(BaseUrlOf(embedded), credentials.AppKey, credentials.AppSecret);
-        }
-
         try
         {
+            if (!options.Headless && window is null)
+            {
+                Console.Error.WriteLine($"Estate Street: {windowProblem}");
+                log.Error(windowProblem);
+                return 2;
+            }
+
+            var settings = stores.Settings!;
             var notice = settings.RestoredFrom is { } restored ? SaveTexts.RestoredAtStart(clock.GetUtcNow() - restored.Taken) : null;
-            var status = Play(options, dataDir, clock, log, settings, backend, signals, notice, out var saves);
+            var status = Play(options, dataDir, clock, log, settings, stores.Backend!, art, sounds, window, fonts, signals, notice, out var saves);
             swap = signals.Received is null ? saves.Pending : null;
             return status;
         }
         finally
         {
             // Lets requests in flight finish and closes its database.
-            StopEmbedded(embedded, log);
+            StopEmbedded(stores.Embedded, log);
         }
     }
 
-    private static int Play(AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, CloseSignals signals, string? notice, out SaveSafety saves)
+    /// <summary>What the game opens beside its window: the stored settings, then the service it talks to.</summary>
+    private sealed record Stores(SqliteSettings? Settings, BackendEndpoint? Backend, Task<EmbeddedBackend>? Embedded, string? Problem);
+
+    /// <summary>
+    /// Opens the stored settings and, beside them, starts or names the backend; any thread. A problem ends the game
+    /// with status 2, the settings' first, as when one was opened after the other.
+    /// </summary>
+    private static Stores OpenStores(AppOptions options, string dataDir, TimeProvider clock, DebugLog log)
     {
+        var service = Task.Run(() => StartBackend(options, dataDir, log));
+        var settingsPath = Path.Combine(dataDir, SqliteSettings.FileName);
+        var backups = SaveBackups.ForDataFolder(dataDir, withBackend: options.BackendUrl is not { Length: > 0 }, log);
+        SqliteSettings? settings = null;
+        string? problem = null;
+        try
+        {
+            settings = SqliteSettings.Open(settingsPath, clock, log, backups);
+            LaunchTimer.Step(log, "settings opened");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // An unreadable file is moved aside by the store itself; this is a file it may not touch (no permission,
+            // a folder in its place), and starting without it would lose the player's progress.
+            problem = $"cannot open the stored settings at {settingsPath}: {ex.Message}";
+        }
+
+        var (endpoint, embedded, backendProblem) = service.GetAwaiter().GetResult();
+        if (problem is not null)
+        {
+            StopEmbedded(embedded, log);
+            return new Stores(null, null, null, problem);
+        }
+
+        return new Stores(settings, endpoint, embedded, backendProblem);
+    }
+
+    /// <summary>Names the given backend, or starts the embedded one (its start goes on beside the first scenes; the loading scene waits for it).</summary>
+    private static (BackendEndpoint? Endpoint, Task<EmbeddedBackend>? Embedded, string? Problem) StartBackend(AppOptions options, string dataDir, DebugLog log)
+    {
+        if (options.BackendUrl is { Length: > 0 } url)
+        {
+            if (BackendCredentials.FromEnvironment(out var problem) is not { } given)
+            {
+                return (null, null, problem);
+            }
+
+            var endpoint = new BackendEndpoint(url, given.AppKey, given.AppSecret);
+            log.Info($"backend: {endpoint}");
+            return (endpoint, null, null);
+        }
+
+        BackendCredentials credentials;
+        try
+        {
+            credentials = BackendCredentials.LoadOrCreate(dataDir, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, null, $"cannot keep the backend's credentials in {dataDir}: {ex.Message}");
+        }
+
+        var embedded = StartEmbeddedAsync(dataDir, credentials, log);
+        return (new BackendEndpoint(BaseUrlOf(embedded), credentials.AppKey, credentials.AppSecret), embedded, null);
+    }
+
+    private static int Play(
+        AppOptions options, string dataDir, TimeProvider clock, DebugLog log, SqliteSettings settings, BackendEndpoint backend, ArtKit art, Func<SoundKit> sounds,
+        RaylibWindow? window, Task<FontSet.PreparedFonts>? fonts, CloseSignals signals, string? notice, out SaveSafety saves)
+    {
+        // Closed as soon as the frames end, before the settings and the service are.
+        using var heldWindow = window;
         var loop = new EngineLoop(clock, new SystemRandom(), log);
         var application = new Application(loop, dataDir)
         {
@@ -156,8 +207,6 @@ public static class GameApp
         using var web = new WebClient(loop);
         KavaRuntime.Bind(loop, application, web);
         saves = new SaveSafety(dataDir, settings, clock, log, application) { StartNotice = notice };
-        var art = new ArtKit(dataDir, log);
-        _ = art.Prefetch();
         using var ads = new AdSimulation(loop, new AdNetworkSettings { Default = options.AdFill }, art);
         var services = new GameServices(settings, application, art, new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock, log))
         {
@@ -168,6 +217,7 @@ public static class GameApp
             BackendDebug = options.Debug,
             Saves = saves,
             StartupStep = step => LaunchTimer.Step(log, step),
+            Sounds = sounds,
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };
         GameScenes.Register(loop, services);
@@ -179,9 +229,9 @@ public static class GameApp
 
         // Pictures the street did not ask for by its first frame are read from the cache when asked for, as before.
         var launch = new LaunchTimer(SceneNames.Game, log, art.EndPrefetch);
-        var status = options.Headless
+        var status = window is null || fonts is null
             ? HeadlessHost.Run(loop, application, policy, signals, log, launch)
-            : DesktopHost.Run(loop, application, policy, signals, options, dataDir, log, launch);
+            : DesktopHost.Run(window, fonts.GetAwaiter().GetResult(), loop, application, policy, signals, options, dataDir, log, launch);
         if (signals.Received is { } signal)
         {
             log.Info($"{signal} received: closing as a window close does");
@@ -211,7 +261,11 @@ public static class GameApp
             }).ConfigureAwait(false);
             log.Info($"backend: {started.BaseUrl} (app key {credentials.AppKey}, secret withheld)");
             LaunchTimer.Step(log, "backend started");
-            _ = Task.Run(() => BackendWarmUp.RunAsync(started.BaseUrl, credentials.AppKey, credentials.AppSecret));
+            _ = Task.Run(async () =>
+            {
+                await BackendWarmUp.RunAsync(started.BaseUrl, credentials.AppKey, credentials.AppSecret).ConfigureAwait(false);
+                LaunchTimer.Step(log, "service warmed up");
+            });
             return started;
         }
         catch (Exception ex)

@@ -38,6 +38,12 @@ public sealed class GameServices(Settings settings, Application application, Art
     /// <summary>Backups, exports and imports of the save; null where the host offers none (tests of the game alone).</summary>
     public ISaveSafety? Saves { get; init; }
 
+    /// <summary>
+    /// Gives the game's sounds when the street is built: synthesized there and then unless the host made them ahead,
+    /// beside the window's opening.
+    /// </summary>
+    public Func<SoundKit> Sounds { get; init; } = SoundKit.Synthesize;
+
     /// <summary>Told when a step of the start is done (for the log's account of where the start's time went); null for none.</summary>
     public Action<string>? StartupStep { get; init; }
 }

@@ -63,6 +63,30 @@ public class DesktopSmokeTests
         Assert.Contains("no display: run under Xvfb or set DISPLAY", run.Output, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, bool, string> StoreFailures => new()
+    {
+        // What is a folder where a file must be, whether a window can open, what the game says.
+        { SqliteSettings.FileName, true, "cannot open the stored settings" },
+        { SqliteSettings.FileName, false, "cannot open the stored settings" },
+        { "backend-credentials.json", true, "cannot keep the backend's credentials" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreFailures))]
+    public void A_store_opened_beside_the_window_that_fails_ends_the_game_with_its_own_message(string blocked, bool display, string message)
+    {
+        Skip.If(display && !DisplayProbe.CanOpen(out _), "no X server to draw on");
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(temp["data"], blocked));
+
+        var run = AppProcess.Run(["--data-dir", temp["data"], "--consent", "accept", "--frames", "1"], display ? null : new Dictionary<string, string?> { ["DISPLAY"] = ":31999" });
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}:\n{run.Output}");
+        Assert.Contains(message, run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("no display", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("loading scene started", run.Output, StringComparison.Ordinal);
+    }
+
     private static (byte R, byte G, byte B, byte A) Palette(string hex) => Color.FromHex(hex).ToBytes();
 
     private static void AssertNear((byte R, byte G, byte B, byte A) expected, (byte R, byte G, byte B, byte A) actual, string what)

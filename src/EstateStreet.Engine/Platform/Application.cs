@@ -7,6 +7,9 @@ namespace EstateStreet.Engine;
 /// </summary>
 public sealed class Application
 {
+    /// <summary>The product name until the game sets another; the window opens with it before the game is composed.</summary>
+    public const string DefaultProductName = "Estate Street";
+
     /// <summary>How long a reachability answer is reused, so polling it every frame stays cheap.</summary>
     public static readonly TimeSpan ReachabilityCacheTime = TimeSpan.FromSeconds(1);
 
@@ -41,7 +44,7 @@ public sealed class Application
     public string Identifier { get; set; } = "com.estatestreet.game";
 
     /// <summary>The product name shown to the player and used as the analytics channel.</summary>
-    public string ProductName { get; set; } = "Estate Street";
+    public string ProductName { get; set; } = DefaultProductName;
 
     /// <summary>The phone platform the game behaves as.</summary>
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;

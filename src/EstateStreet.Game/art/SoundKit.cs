@@ -55,6 +55,16 @@ public sealed class SoundKit
 
     public static SoundKit Synthesize() => new();
 
+    /// <summary>
+    /// Starts synthesizing on the thread pool; the function gives that kit to its first caller (waiting for it if
+    /// need be) and a newly synthesized one to each later caller, as <see cref="Synthesize"/> would.
+    /// </summary>
+    public static Func<SoundKit> Ahead()
+    {
+        Task<SoundKit>? ahead = Task.Run(Synthesize);
+        return () => Interlocked.Exchange(ref ahead, null) is { } first ? first.GetAwaiter().GetResult() : Synthesize();
+    }
+
     private static AudioClip Clip(string name, double seconds, float peak, Action<float[]> draw)
     {
         var buffer = Buffer(seconds);

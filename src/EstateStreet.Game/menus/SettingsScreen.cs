@@ -58,7 +58,7 @@ public static class SettingsScreen
 
     private static SoundController BuildSound(GameObject gameRoot, GameServices services)
     {
-        var kit = SoundKit.Synthesize();
+        var kit = services.Sounds();
         var obj = new GameObject("SoundController", gameRoot);
         obj.AddComponent(new AudioSource { Clip = kit.Music, IsLooping = true });
         var sound = obj.AddComponent(new SoundController(services.Settings));

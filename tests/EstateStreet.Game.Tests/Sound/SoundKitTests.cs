@@ -77,6 +77,20 @@ public class SoundKitTests
         Assert.Equal(first.Effects.Select(c => c.Samples), second.Effects.Select(c => c.Samples));
     }
 
+    [Fact]
+    public void Sounds_made_ahead_go_to_the_first_caller_only_and_match_those_made_when_asked()
+    {
+        var sounds = SoundKit.Ahead();
+
+        var (first, second) = (sounds(), sounds());
+        var made = SoundKit.Synthesize();
+
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.Music.Samples, second.Music.Samples);
+        Assert.Equal(made.Music.Samples, first.Music.Samples);
+        Assert.Equal(made.Effects.Select(c => c.Samples), second.Effects.Select(c => c.Samples));
+    }
+
     private static double Rms(float[] samples, int from, int count)
     {
         var sum = 0.0;
