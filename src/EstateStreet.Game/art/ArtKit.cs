@@ -24,6 +24,16 @@ public sealed class ArtKit
     private Task _prefetching = Task.CompletedTask;
     private volatile bool _prefetchEnded;
 
+    // Until the street is open: the cached files read for drawing, and the pictures drawn anew, by file. Their
+    // names become the start list, which the next start prefetches (and nothing else: most pictures are windows
+    // that a start never shows).
+    private readonly HashSet<string> _readAtStart = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _drawnAtStart = new(StringComparer.Ordinal);
+    private bool _started;
+
+    /// <summary>The file in the cache folder naming the pictures the last start drew before the street was open, one file name a line.</summary>
+    public const string StartListName = "start.txt";
+
     public ArtKit(string dataFolder, DebugLog log)
     {
         _cacheFolder = Path.Combine(dataFolder, "art-cache", $"v{Version}");
@@ -47,22 +57,39 @@ public sealed class ArtKit
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
         void Source(Span<byte> destination)
         {
+            if (!_started)
+            {
+                _readAtStart.Add(file);
+            }
+
             if (!TakePrefetched(file, name, width, height, destination) && !TryLoad(file, name, width, height, destination))
             {
                 DrawAndCache(file, name, width, height, draw).CopyTo(destination);
             }
         }
 
-        var texture = File.Exists(file)
-            ? new Texture(width, height, Source, name)
-            : new Texture(width, height, DrawAndCache(file, name, width, height, draw), Source, name);
+        Texture texture;
+        if (File.Exists(file))
+        {
+            texture = new Texture(width, height, Source, name);
+        }
+        else
+        {
+            texture = new Texture(width, height, DrawAndCache(file, name, width, height, draw), Source, name);
+            if (!_started)
+            {
+                _drawnAtStart[file] = texture;
+            }
+        }
+
         _loaded[name] = texture;
         return texture;
     }
 
     /// <summary>
-    /// Starts decoding every cached picture on <paramref name="workers"/> threads of the pool, so that the scenes
-    /// which draw them find them decoded; a picture drawn before its turn is decoded by the drawer (once).
+    /// Starts decoding the cached pictures the last start drew before its street was open (the start list) on
+    /// <paramref name="workers"/> threads of the pool, so that the scenes which draw them find them decoded; a
+    /// picture drawn before its turn is decoded by the drawer (once). Without a start list nothing is decoded ahead.
     /// What is still unclaimed at <see cref="EndPrefetch"/> is let go.
     /// </summary>
     public Task Prefetch(int workers = 2)
@@ -70,7 +97,15 @@ public sealed class ArtKit
         string[] files;
         try
         {
-            files = Directory.Exists(_cacheFolder) ? Directory.GetFiles(_cacheFolder, "*.png") : [];
+            var list = Path.Combine(_cacheFolder, StartListName);
+            files = File.Exists(list)
+                ? File.ReadAllLines(list)
+                    .Where(line => line.EndsWith(".png", StringComparison.Ordinal) && line == Path.GetFileName(line))
+                    .Distinct(StringComparer.Ordinal)
+                    .Select(line => Path.Combine(_cacheFolder, line))
+                    .Where(File.Exists)
+                    .ToArray()
+                : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -95,19 +130,28 @@ public sealed class ArtKit
         return _prefetching;
     }
 
-    /// <summary>Lets go of prefetched pictures nothing drew; later draws read the cache as before.</summary>
-    public void EndPrefetch()
+    /// <summary>
+    /// The street is open: writes the start list for the next start, and lets go of prefetched pictures nothing
+    /// drew; later draws read the cache as before. The task ends once they are freed.
+    /// </summary>
+    public Task EndPrefetch()
     {
+        if (!_started)
+        {
+            _started = true;
+            WriteStartList();
+        }
+
         if (_prefetched is not { } left)
         {
-            return;
+            return _prefetching;
         }
 
         _prefetched = null;
         _prefetchEnded = true;
 
         // Freed once the workers are done with their last decode, off the main thread; nothing else holds them now.
-        _ = _prefetching.ContinueWith(_ =>
+        return _prefetching.ContinueWith(_ =>
         {
             foreach (var decode in left.Values)
             {
@@ -117,6 +161,31 @@ public sealed class ArtKit
                 }
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // A picture drawn anew counts once the renderer let go of its pixels, that is once it was uploaded.
+    private void WriteStartList()
+    {
+        var names = _readAtStart.Concat(_drawnAtStart.Where(d => !d.Value.PixelsLoaded).Select(d => d.Key))
+            .Select(Path.GetFileName)
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        _readAtStart.Clear();
+        _drawnAtStart.Clear();
+        var list = Path.Combine(_cacheFolder, StartListName);
+        try
+        {
+            Directory.CreateDirectory(_cacheFolder);
+            var temp = list + ".tmp";
+            File.WriteAllLines(temp, names!);
+            File.Move(temp, list, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without it the next start decodes each picture when it is drawn, as without a prefetch.
+            _log.Error($"art cache: cannot write {list}: {ex.Message}");
+        }
     }
 
     public Texture Coin(int size = 128) => Get($"ui/coin-{size}", size, size, Pictures.Coin);

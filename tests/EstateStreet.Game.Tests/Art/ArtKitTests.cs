@@ -41,7 +41,7 @@ public sealed class ArtKitTests : IDisposable
     }
 
     [Fact]
-    public async Task Prefetched_pictures_are_the_cached_ones_and_a_wrong_size_or_damaged_file_is_drawn_again()
+    public async Task A_start_prefetches_what_the_last_start_drew_and_a_wrong_size_or_damaged_file_is_drawn_again()
     {
         var drawn = new ArtKit(_folder, DebugLog.Silent);
         var coin = drawn.Coin(96);
@@ -49,9 +49,21 @@ public sealed class ArtKitTests : IDisposable
         var panel = drawn.Panel(120, 80);
         var coin48 = drawn.Coin(48).Pixels.ToArray();
         var square = drawn.Panel(48, 48);
+        // Drawn before the street opened: uploaded, so the renderer let go of their pixels. The panels were not drawn.
+        foreach (var texture in new[] { coin, gem, drawn.Coin(48) })
+        {
+            texture.ReleasePixels();
+        }
+
+        drawn.EndPrefetch();
         var cache = drawn.CacheFolder;
+        var list = Path.Combine(cache, ArtKit.StartListName);
+        Assert.Equal(["ui_coin-48.png", "ui_coin-96.png", "ui_gem-64.png"], File.ReadAllLines(list));
+
         File.WriteAllBytes(Path.Combine(cache, "ui_gem-64.png"), [1, 2, 3, 4]);
         File.Copy(Path.Combine(cache, "ui_coin-48.png"), Path.Combine(cache, "ui_coin-96.png"), overwrite: true);
+        // A list from elsewhere names nothing outside the cache folder.
+        File.AppendAllLines(list, ["../../settings.db", "/etc/passwd.png", "sub/x.png", "", "ui_panel-120x80-r36.txt"]);
 
         var kit = new ArtKit(_folder, DebugLog.Silent);
         await kit.Prefetch();
@@ -62,6 +74,7 @@ public sealed class ArtKitTests : IDisposable
         Assert.Equal(coin48, kit.Coin(48).Pixels);
         Assert.NotEqual(coin48, square.Pixels);
 
+        // The wrong-sized and the damaged one are drawn again.
         foreach (var (asked, expected, name) in new[] { (kit.Coin(96), coin, "ui/coin-96"), (kit.Gem(64), gem, "ui/gem-64") })
         {
             Assert.Equal((expected.Width, expected.Height), (asked.Width, asked.Height));
@@ -69,11 +82,16 @@ public sealed class ArtKitTests : IDisposable
             Assert.Equal(name, asked.Name);
         }
 
-        // Unclaimed when the prefetch ends: read from the cache as without one.
+        // Not in the list, so not decoded ahead: a file changed now is what it reads.
+        File.Copy(Directory.GetFiles(cache, "ui_panel-120x80*.png").Single(), Path.Combine(cache, "ui_panel-48x48-r36.png"), overwrite: true);
         kit.EndPrefetch();
-        var late = kit.Panel(120, 80);
-        Assert.Equal(panel.Pixels, late.Pixels);
-        Assert.Same(late, kit.Panel(120, 80));
+        Assert.Equal(panel.Pixels, kit.Panel(120, 80).Pixels);
+        Assert.Same(kit.Panel(120, 80), kit.Panel(120, 80));
+        Assert.Equal((48, 48), (kit.Panel(48, 48).Width, kit.Panel(48, 48).Height));
+        Assert.Equal(square.Pixels, kit.Panel(48, 48).Pixels); // the 120 x 80 file under its name has the wrong size: drawn again
+
+        // This start's own list replaced the old one: what it read before its street was open, not the panels after.
+        Assert.Equal(["ui_coin-48.png", "ui_coin-96.png", "ui_gem-64.png"], File.ReadAllLines(list));
     }
 
     [Fact]
