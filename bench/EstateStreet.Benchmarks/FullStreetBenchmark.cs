@@ -333,6 +333,7 @@ internal static class FullStreetBenchmark
                 gcLines.Add($"  {GcEventLog.Describe(c)}" + (at >= 0 ? $"; in frame {at} of {Milliseconds(ticks[at]):0.00} ms" : ""));
             }
 
+            gcLines.Add($"  objects finalized undisposed meanwhile: {gcLog.Finalized():N0}");
             gcLines.Add("  allocation ticks (100 KB each, all threads): " + string.Join(", ", gcLog.AllocationTicks(16).Select(t => $"{t.Type} {t.Ticks}")));
         }
 
