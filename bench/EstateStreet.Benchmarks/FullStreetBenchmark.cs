@@ -62,6 +62,8 @@ internal static class FullStreetBenchmark
         var streetLife = true;
         var online = true;
         var table = false;
+        var gcEvents = false;
+        var settle = true;
         var count = Catalogue.Count;
         var secondsGiven = false;
         for (var i = 0; i < args.Length; i++)
@@ -88,6 +90,12 @@ internal static class FullStreetBenchmark
                     continue;
                 case "--no-street-life":
                     streetLife = false;
+                    continue;
+                case "--gc-events":
+                    gcEvents = true;
+                    continue;
+                case "--no-settle":
+                    settle = false;
                     continue;
             }
 
@@ -116,7 +124,7 @@ internal static class FullStreetBenchmark
 
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life");
+                    Console.Error.WriteLine($"unknown option {args[i - 1]}; use --warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life, --gc-events, --no-settle");
                     return 2;
             }
         }
@@ -124,10 +132,10 @@ internal static class FullStreetBenchmark
         if (table)
         {
             // Modest by default, so that the whole table stays short; --seconds N for longer runs.
-            return Table(secondsGiven ? seconds : 20, Math.Min(warmup, 5), online, streetLife);
+            return Table(secondsGiven ? seconds : 20, Math.Min(warmup, 5), online, streetLife, settle, gcEvents);
         }
 
-        return Once(new Options(count, warmup, seconds, booster, menuOpen, video, paced, streetLife, online)).Status;
+        return Once(new Options(count, warmup, seconds, booster, menuOpen, video, paced, streetLife, online) { GcEvents = gcEvents, SettleHeap = settle }).Status;
     }
 
     /// <summary>How one measurement is set up.</summary>
@@ -135,13 +143,19 @@ internal static class FullStreetBenchmark
     {
         /// <summary>False in a table run: it leaves out the by-part figures and the street life measured alone.</summary>
         public bool Detail { get; init; } = true;
+
+        /// <summary>The street settles the heap on its second frame, as the App's does; --no-settle leaves it out, to compare.</summary>
+        public bool SettleHeap { get; init; } = true;
+
+        /// <summary>Listens to the runtime's GC events during the measurement and prints each collection's pause by part.</summary>
+        public bool GcEvents { get; init; }
     }
 
-    private static int Table(double seconds, double warmup, bool online, bool streetLife)
+    private static int Table(double seconds, double warmup, bool online, bool streetLife, bool settle, bool gcEvents)
     {
         // A first, unreported street compiles the hot paths: otherwise the first count pays for the JIT.
-        Once(new Options(Catalogue.Count, warmup, 10, false, false, false, false, streetLife, online) { Detail = false });
-        var results = TableCounts.Select(n => Once(new Options(n, warmup, seconds, false, false, false, false, streetLife, online) { Detail = false })).ToList();
+        Once(new Options(Catalogue.Count, warmup, 10, false, false, false, false, streetLife, online) { Detail = false, SettleHeap = settle });
+        var results = TableCounts.Select(n => Once(new Options(n, warmup, seconds, false, false, false, false, streetLife, online) { Detail = false, SettleHeap = settle, GcEvents = gcEvents })).ToList();
         foreach (var r in results)
         {
             var met = r.P99 < TableP99Goal && r.Worst <= TableWorstGoal;
@@ -199,6 +213,7 @@ internal static class FullStreetBenchmark
         {
             AdNetworks = ads,
             AutoConsent = "accept",
+            SettleHeapOnStreetOpen = options.SettleHeap,
             Backend = backend is null ? null : new BackendEndpoint(backend.BaseUrl, AppKey, AppSecret),
         };
         GameScenes.Register(loop, services);
@@ -270,6 +285,9 @@ internal static class FullStreetBenchmark
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var (gen1Before, gen2Before) = (GC.CollectionCount(1), GC.CollectionCount(2));
+        using var gcLog = options.GcEvents ? new GcEventLog() : null;
+        var frameStarts = options.GcEvents ? new DateTime[frames] : null;
+        gcLog?.Start();
         var pace = Stopwatch.StartNew();
         var videoTicks = playing?.ReadTicks ?? 0;
         var videoReads = playing?.Reads ?? 0;
@@ -277,6 +295,11 @@ internal static class FullStreetBenchmark
         {
             Pace(pace, f, paced);
             clock.Advance(FrameSeconds);
+            if (frameStarts is not null)
+            {
+                frameStarts[f] = DateTime.UtcNow;
+            }
+
             var start = Stopwatch.GetTimestamp();
             var writes = settings.CoinWrites;
             var gcs = GC.CollectionCount(0);
@@ -296,6 +319,24 @@ internal static class FullStreetBenchmark
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        gcLog?.Stop();
+
+        var gcLines = new List<string>();
+        if (gcLog is not null && frameStarts is not null)
+        {
+            // The listener's thread may still be handing over the last events.
+            Thread.Sleep(500);
+            foreach (var c in gcLog.Collections())
+            {
+                var at = Array.BinarySearch(frameStarts, c.SuspendBegin);
+                at = at < 0 ? ~at - 1 : at;
+                gcLines.Add($"  {GcEventLog.Describe(c)}" + (at >= 0 ? $"; in frame {at} of {Milliseconds(ticks[at]):0.00} ms" : ""));
+            }
+
+            gcLines.Add($"  objects finalized undisposed meanwhile: {gcLog.Finalized():N0}");
+            gcLines.Add("  allocation ticks (100 KB each, all threads): " + string.Join(", ", gcLog.AllocationTicks(16).Select(t => $"{t.Type} {t.Ticks}")));
+        }
+
         var travelling = Travelling(loop);
         var quietBytes = bytes.Where((_, f) => !busy[f]).ToArray();
         var quietAllocating = quietBytes.Count(b => b > 0);
@@ -340,6 +381,11 @@ internal static class FullStreetBenchmark
         Console.WriteLine($"  one payout, by part: {parts}");
         Console.WriteLine($"  payouts {payouts} ({payouts / seconds:0.#} a second), allocated {allocated / frames:N0} bytes a frame, {collections} gen-0 collections ({gen1} of them gen-1, {gen2} gen-2), GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all since start");
         Console.WriteLine($"  frames without payouts: {quietBytes.Sum() / Math.Max(1, quietBytes.Length):N0} bytes a frame on average, {quietAllocating} of {quietBytes.Length} allocating anything");
+        foreach (var line in gcLines)
+        {
+            Console.WriteLine(line);
+        }
+
         if (playing is not null)
         {
             var reads = playing.Reads - videoReads;
@@ -481,15 +527,26 @@ internal static class FullStreetBenchmark
             after[i] = Stopwatch.GetTimestamp() - start;
         }
 
+        static long Bytes(Action action)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            return GC.GetAllocatedBytesForCurrentThread() - at;
+        }
+
         var whole = Mean(() => house.OnClick(false));
         var addCoins = Mean(() => manager.AddCoins("1", isBonus: true));
+        var (wholeBytes, addCoinsBytes) = (Bytes(() => house.OnClick(false)), Bytes(() => manager.AddCoins("1", isBonus: true)));
         var menu = Mean(controller.RefreshMenuHouse);
+        var menuBytesAt = GC.GetAllocatedBytesForCurrentThread();
+        controller.RefreshMenuHouse();
+        var menuBytes = GC.GetAllocatedBytesForCurrentThread() - menuBytesAt;
         var save = Mean(() =>
         {
             settings.SetString(GameManager.TotalCoinsKey, manager.totalCoins);
             settings.Save();
         });
-        return $"all {houses.Count} estates' OnClick {street:0.000} ms, the frame after them {Median(after):0.000} ms; House.OnClick {whole:0.000} ms, of which AddCoins {addCoins:0.000} ms, of which the estate menu's redraw of {controller.itemHouses.Count} rows {menu:0.000} ms and the store's set-and-save {save:0.000} ms";
+        return $"all {houses.Count} estates' OnClick {street:0.000} ms, the frame after them {Median(after):0.000} ms; House.OnClick {whole:0.000} ms ({wholeBytes:N0} bytes), of which AddCoins {addCoins:0.000} ms ({addCoinsBytes:N0} bytes), of which the estate menu's redraw of {controller.itemHouses.Count} rows {menu:0.000} ms ({menuBytes:N0} bytes) and the store's set-and-save {save:0.000} ms";
     }
 
     /// <summary>

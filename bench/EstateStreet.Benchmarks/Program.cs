@@ -7,7 +7,7 @@ using EstateStreet.Benchmarks.Settings;
 //   settings      main-thread cost of one payout save, beside a store that rewrites a whole JSON file
 //   stringmath    StringMath's arithmetic beside BigInteger, with and without its parse and format
 //   settings-lag  time from Save to durable commit at 1,000 and 5,000 saves a second (--seconds N, --dir PATH)
-//   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance opened through loading against the embedded service with ads and promotions (--warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life)
+//   full-street   a full street headless at 60 frames a second: Step time per frame, payouts, and the stored balance opened through loading against the embedded service with ads and promotions (--warmup N, --seconds N, --estates N, --table, --offline, --manager-booster, --menu-open, --video, --paced, --no-street-life, --gc-events, --no-settle)
 //   profit-ads    the full street with the x3 and x5 windows and the ad layer live beside it without ads: p99 within 10 % (--seconds N, --rounds N)
 //   statistics    the full street with the lifetime statistics counting and taken off, in alternating seconds of one street: within 3 % (--seconds N, --manager-booster)
 //   render        the engine's renderer against a bare raylib loop, then the real street drawn (--seconds N, --rounds N, --textures N, --street-seconds N); needs a display

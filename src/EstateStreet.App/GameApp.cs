@@ -217,6 +217,7 @@ public static class GameApp
             BackendDebug = options.Debug,
             Saves = saves,
             StartupStep = step => LaunchTimer.Step(log, step),
+            SettleHeapOnStreetOpen = true,
             Sounds = sounds,
             AnalyticsKey = Environment.GetEnvironmentVariable(AnalyticsKeyVariable) is { Length: > 0 } key ? key : DefaultAnalyticsKey,
         };

@@ -44,6 +44,9 @@ public sealed class GameServices(Settings settings, Application application, Art
     /// </summary>
     public Func<SoundKit> Sounds { get; init; } = SoundKit.Synthesize;
 
+    /// <summary>When set, the street collects the heap once, on its second frame (<see cref="Scenes.HeapSettle"/>); off in tests, which build many streets.</summary>
+    public bool SettleHeapOnStreetOpen { get; init; }
+
     /// <summary>Told when a step of the start is done (for the log's account of where the start's time went); null for none.</summary>
     public Action<string>? StartupStep { get; init; }
 }

@@ -55,13 +55,13 @@ public sealed class GameObject
     public bool IsPersistent { get; private set; }
 
     /// <summary>The children in order.</summary>
-    public IReadOnlyList<GameObject> Children => _children;
+    public ListView<GameObject> Children => new(_children);
 
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
     /// <summary>The components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The index of this object among its parent's children (or among the roots).</summary>
     public int SiblingIndex

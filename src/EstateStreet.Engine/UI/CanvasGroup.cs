@@ -48,23 +48,14 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when a group over <paramref name="obj"/> turns interaction off.</summary>
-    public static bool AllowsInteraction(GameObject obj)
-    {
-        var allowed = true;
-        Walk(obj, g => allowed = g.Interactable);
-        return allowed;
-    }
+    public static bool AllowsInteraction(GameObject obj) => Allows(obj, raycasts: false);
 
     /// <summary>False when a group over <paramref name="obj"/> lets the pointer through.</summary>
-    public static bool AllowsRaycasts(GameObject obj)
-    {
-        var allowed = true;
-        Walk(obj, g => allowed = g.BlocksRaycasts);
-        return allowed;
-    }
+    public static bool AllowsRaycasts(GameObject obj) => Allows(obj, raycasts: true);
 
-    // Visits the live groups from obj upward; stops when the visitor says so or a group ignores its parents.
-    private static void Walk(GameObject obj, Func<CanvasGroup, bool> visit)
+    // Visits the live groups from obj upward: the first that says no decides, as does one that ignores its parents.
+    // Asked for controls every frame, so no closure here.
+    private static bool Allows(GameObject obj, bool raycasts)
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
@@ -72,12 +63,15 @@ public sealed class CanvasGroup : Component
             {
                 if (component is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
-                    if (!visit(group) || group.IgnoreParentGroups)
+                    var allowed = raycasts ? group.BlocksRaycasts : group.Interactable;
+                    if (!allowed || group.IgnoreParentGroups)
                     {
-                        return;
+                        return allowed;
                     }
                 }
             }
         }
+
+        return true;
     }
 }

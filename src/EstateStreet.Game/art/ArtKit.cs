@@ -16,6 +16,7 @@ public sealed class ArtKit
     private readonly DebugLog _log;
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture, (int Width, int Height, Color Color)> _buttons = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int Width, int Height, Color Color), Texture> _buttonsBy = [];
 
     // Cached files decoded ahead on the pool, by file; null outside a prefetch. Only the main thread reads or changes
     // the dictionary; the workers only run the decodes. A decoded bitmap is Skia's native memory, freed once copied
@@ -49,11 +50,12 @@ public sealed class ArtKit
     /// </summary>
     public Texture Get(string name, int width, int height, Action<SKCanvas, int, int> draw)
     {
-        if (_loaded.TryGetValue(name, out var known))
-        {
-            return known;
-        }
+        // Most calls find the picture: they make no closure (the one below is made only on a miss).
+        return _loaded.TryGetValue(name, out var known) ? known : Load(name, width, height, draw);
+    }
 
+    private Texture Load(string name, int width, int height, Action<SKCanvas, int, int> draw)
+    {
         var file = Path.Combine(_cacheFolder, name.Replace('/', '_') + ".png");
         void Source(Span<byte> destination)
         {
@@ -196,6 +198,19 @@ public sealed class ArtKit
         Get($"ui/panel-{width}x{height}-r{radius}", width, height, (c, w, h) => Pictures.Panel(c, w, h, radius));
 
     public Texture Button(int width, int height, Color color)
+    {
+        // The menus ask again at every redraw: a known button costs no name text and no closure.
+        if (_buttonsBy.TryGetValue((width, height, color), out var known))
+        {
+            return known;
+        }
+
+        var texture = MakeButton(width, height, color);
+        _buttonsBy[(width, height, color)] = texture;
+        return texture;
+    }
+
+    private Texture MakeButton(int width, int height, Color color)
     {
         var texture = Get($"ui/button-{color.ToHex()[1..]}-{width}x{height}", width, height, (c, w, h) => Pictures.Button(c, w, h, color));
         _buttons.TryAdd(texture, (width, height, color));

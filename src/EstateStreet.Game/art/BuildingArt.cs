@@ -24,6 +24,10 @@ public static class BuildingArt
 
     private static readonly Dictionary<string, (BuildingLook Look, int Tier)> Sprites = BuildIndex();
 
+    // One painter per sprite, made once: the estate menu asks for its pictures at every redraw.
+    private static readonly Dictionary<string, Action<SkiaSharp.SKCanvas, int, int>> Painters = Sprites.ToDictionary(
+        kv => kv.Key, kv => (Action<SkiaSharp.SKCanvas, int, int>)((c, w, h) => DrawFilling(c, w, h, kv.Value.Look, kv.Value.Tier)));
+
     /// <summary>Number of building types that have pictures.</summary>
     public static int TypeCount => BuildingLooks.All.Count;
 
@@ -48,12 +52,7 @@ public static class BuildingArt
     public static Texture? Building(this ArtKit art, string? sprite)
     {
         ArgumentNullException.ThrowIfNull(art);
-        if (sprite is null || !Sprites.TryGetValue(sprite, out var entry))
-        {
-            return null;
-        }
-
-        return art.Get(sprite, Size, Size, (c, w, h) => DrawFilling(c, w, h, entry.Look, entry.Tier));
+        return sprite is not null && Painters.TryGetValue(sprite, out var paint) ? art.Get(sprite, Size, Size, paint) : null;
     }
 
     /// <summary>The scaffolding picture for an estate under construction.</summary>

@@ -39,6 +39,10 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
 
     // The price of the build or upgrade this redraw offers; null when it offers none.
     private string? _offer;
+    private (int Count, int Level) _levelFor = (-1, int.MinValue);
+    private string _levelText = "";
+    private ulong _earnFor;
+    private string? _earnText;
 
     private static HouseController Controller =>
         HouseController.Instance ?? throw new InvalidOperationException("An estate menu row needs the street's HouseController.");
@@ -90,9 +94,23 @@ public sealed class ItemHouse : MenuRow, IEstateMenuRow
         if (count > 0)
         {
             var level = type.buidingDatas[^1].CurrentLevel;
-            var prefix = count >= 2 ? $"{count}/{count} " : "";
-            Level?.Content = prefix + "Level " + level.ToString(CultureInfo.InvariantCulture);
-            Description?.Content = "Earn " + GameManager.NumberToString(House.EarnPerSeconds(type, level), true) + " per seconds";
+            // The menu redraws every row several times a second: the texts are made again only when what they show changed.
+            if (_levelFor != (count, level))
+            {
+                _levelFor = (count, level);
+                var prefix = count >= 2 ? $"{count}/{count} " : "";
+                _levelText = prefix + "Level " + level.ToString(CultureInfo.InvariantCulture);
+            }
+
+            var earn = House.EarnPerSeconds(type, level);
+            if (_earnFor != earn || _earnText is null)
+            {
+                _earnFor = earn;
+                _earnText = "Earn " + GameManager.NumberToString(earn, true) + " per seconds";
+            }
+
+            Level?.Content = _levelText;
+            Description?.Content = _earnText;
         }
 
         UpgradeCheck();

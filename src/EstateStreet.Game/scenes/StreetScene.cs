@@ -84,6 +84,10 @@ public static class StreetScene
         ads.Busy.Add(() => settingsDialog.IsOpen || DialogController.Instance is { IsOpen: true } || MoveMode.Instance is { isActive: true } || houses is { IsPlacing: true }
             || Lottery.Lottery.Instance is { Spinning: true } || cashout.Exchange?.Window?.ActiveSelf == true);
         RatePromptBuilder.Build(root, services, manager);
+        if (services.SettleHeapOnStreetOpen)
+        {
+            root.AddComponent(new HeapSettle());
+        }
     }
 
     private static void BuildStreet(GameObject root, GameServices services)

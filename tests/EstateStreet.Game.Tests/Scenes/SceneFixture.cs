@@ -11,12 +11,12 @@ internal sealed class SceneFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-scenes-" + Guid.NewGuid().ToString("N"));
 
-    public SceneFixture(string? autoConsent = null, MemorySettings? settings = null)
+    public SceneFixture(string? autoConsent = null, MemorySettings? settings = null, bool settleHeap = false)
     {
         Host = new TestHost();
         Settings = settings ?? new MemorySettings();
         Analytics = new FileAnalytics(Path.Combine(_folder, "analytics.jsonl"), Host.Clock, Host.Log);
-        Services = new GameServices(Settings, new Application(Host.Loop, _folder), new ArtKit(_folder, Host.Log), Analytics) { AutoConsent = autoConsent };
+        Services = new GameServices(Settings, new Application(Host.Loop, _folder), new ArtKit(_folder, Host.Log), Analytics) { AutoConsent = autoConsent, SettleHeapOnStreetOpen = settleHeap };
         GameScenes.Register(Host.Loop, Services);
     }
 

@@ -150,6 +150,12 @@ public sealed class AdSimulation : IDisposable
         List<Timer> due;
         lock (_lock)
         {
+            // Most frames nothing is due: those allocate nothing.
+            if (!AnyDue(now))
+            {
+                return;
+            }
+
             due = _timers.Where(t => t.Due <= now + 1e-9 || t.Cancelled).ToList();
             _timers.RemoveAll(due.Contains);
         }
@@ -165,6 +171,19 @@ public sealed class AdSimulation : IDisposable
                 Loop.Log.Error("ad network timer threw", ex);
             }
         }
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var t in _timers)
+        {
+            if (t.Due <= now + 1e-9 || t.Cancelled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void RunReports()
