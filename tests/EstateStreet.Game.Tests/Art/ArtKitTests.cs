@@ -55,7 +55,7 @@ public sealed class ArtKitTests : IDisposable
             texture.ReleasePixels();
         }
 
-        drawn.EndPrefetch();
+        await drawn.EndPrefetch();
         var cache = drawn.CacheFolder;
         var list = Path.Combine(cache, ArtKit.StartListName);
         Assert.Equal(["ui_coin-48.png", "ui_coin-96.png", "ui_gem-64.png"], File.ReadAllLines(list));
@@ -84,7 +84,7 @@ public sealed class ArtKitTests : IDisposable
 
         // Not in the list, so not decoded ahead: a file changed now is what it reads.
         File.Copy(Directory.GetFiles(cache, "ui_panel-120x80*.png").Single(), Path.Combine(cache, "ui_panel-48x48-r36.png"), overwrite: true);
-        kit.EndPrefetch();
+        await kit.EndPrefetch();
         Assert.Equal(panel.Pixels, kit.Panel(120, 80).Pixels);
         Assert.Same(kit.Panel(120, 80), kit.Panel(120, 80));
         Assert.Equal((48, 48), (kit.Panel(48, 48).Width, kit.Panel(48, 48).Height));
