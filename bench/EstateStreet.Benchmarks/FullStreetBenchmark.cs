@@ -440,14 +440,7 @@ internal static class FullStreetBenchmark
             store.SetString(BoosterBoard.LevelBossterKey, JsonHelper.ToJson(new[] { 1, BoosterLevel, 1 }));
         }
 
-        var catalogue = Catalogue.Create();
-        for (var i = 0; i < Math.Min(estates, catalogue.Count); i++)
-        {
-            catalogue[i].buidingDatas.Add(new BuidingData { CurrentLevel = 1, Position = new SlotPosition(i / HouseController.SlotsPerFloor, i % HouseController.SlotsPerFloor) });
-        }
-
-        store.SetString(HouseController.BuildingDatasKey, JsonHelper.ToJson(catalogue.ToArray()));
-        store.SetInt(HouseController.FloorCountKey, Floors);
+        StreetSeed.Estates(store, estates, Floors);
         store.Save();
     }
 

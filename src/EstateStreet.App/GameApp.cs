@@ -230,7 +230,7 @@ public static class GameApp
 
         // Pictures the street did not ask for by its first frame are read from the cache when asked for, as before.
         // Once the street is open, what the start decoded and built on other threads is free: hand it back.
-        var launch = new LaunchTimer(SceneNames.Game, log, () => art.EndPrefetch().ContinueWith(_ => EstateStreet.Engine.Raylib.MallocTuning.GiveBackFreed(), TaskScheduler.Default));
+        var launch = new LaunchTimer(SceneNames.Game, log, () => art.EndPrefetch().ContinueWith(_ => MallocTuning.GiveBackFreed(), TaskScheduler.Default));
         var status = window is null || fonts is null
             ? HeadlessHost.Run(loop, application, policy, signals, log, launch)
             : DesktopHost.Run(window, fonts.GetAwaiter().GetResult(), loop, application, policy, signals, options, dataDir, log, launch);

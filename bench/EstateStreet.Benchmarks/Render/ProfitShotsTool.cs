@@ -5,7 +5,6 @@ using EstateStreet.Boosters;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Engine.Raylib;
-using EstateStreet.Estates;
 using EstateStreet.Platform;
 using EstateStreet.Platform.Ads;
 using EstateStreet.Rewards;
@@ -62,14 +61,7 @@ internal static class ProfitShotsTool
         using var textures = new TextureCache();
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var settings = new MemorySettings();
-        var catalogue = Catalogue.Create();
-        for (var i = 0; i < 6; i++)
-        {
-            catalogue[i].buidingDatas.Add(new BuidingData { CurrentLevel = 1, Position = new SlotPosition(i / HouseController.SlotsPerFloor, i % HouseController.SlotsPerFloor) });
-        }
-
-        settings.SetString(HouseController.BuildingDatasKey, JsonHelper.ToJson(catalogue.ToArray()));
-        settings.SetInt(HouseController.FloorCountKey, 3);
+        EstateStreet.Benchmarks.Street.StreetSeed.Estates(settings, 6, floors: 3);
         settings.SetInt(GameManager.CurrentLevelKey, 5);
 
         // Tutorials done, so no hint stands over the screens looked at.

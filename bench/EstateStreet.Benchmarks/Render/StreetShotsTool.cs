@@ -3,7 +3,6 @@ using EstateStreet.Benchmarks.Street;
 using EstateStreet.Economy;
 using EstateStreet.Engine;
 using EstateStreet.Engine.Raylib;
-using EstateStreet.Estates;
 using EstateStreet.Menus;
 using EstateStreet.Platform;
 using EstateStreet.Scenes;
@@ -55,14 +54,7 @@ internal static class StreetShotsTool
         using var textures = new TextureCache();
         var clock = new SteppedClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
         var settings = new MemorySettings();
-        var catalogue = Catalogue.Create();
-        for (var i = 0; i < 6; i++)
-        {
-            catalogue[i].buidingDatas.Add(new BuidingData { CurrentLevel = 1, Position = new SlotPosition(i / HouseController.SlotsPerFloor, i % HouseController.SlotsPerFloor) });
-        }
-
-        settings.SetString(HouseController.BuildingDatasKey, JsonHelper.ToJson(catalogue.ToArray()));
-        settings.SetInt(HouseController.FloorCountKey, 3);
+        EstateStreet.Benchmarks.Street.StreetSeed.Estates(settings, 6, floors: 3);
         settings.SetInt(GameManager.CurrentLevelKey, 5);
 
         var loop = new EngineLoop(clock, new SystemRandom(1234), log);

@@ -253,7 +253,6 @@ public sealed class RectTransform : Component
     private Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot) =>
         (-parentPivot * parentSize) + (parentSize * (AnchorMin + ((AnchorMax - AnchorMin) * Pivot)));
 
-    // One walk up the tree gives size and placement together; a canvas at the top spans its reference resolution.
     /// <summary>Forgets every cached placement: a rectangle, a parent, a component or a canvas changed.</summary>
     internal static void InvalidatePlacements() => Interlocked.Increment(ref s_placementVersion);
 
@@ -261,7 +260,6 @@ public sealed class RectTransform : Component
     {
         if (field != value)
         {
-
             field = value;
             InvalidatePlacements();
         }
@@ -276,12 +274,12 @@ public sealed class RectTransform : Component
             return _placed;
         }
 
-
         _placed = Place();
         _placedAt = version;
         return _placed;
     }
 
+    // One walk up the tree gives size and placement together; a canvas at the top spans its reference resolution.
     private Placement Place()
     {
         var parent = Parent;
