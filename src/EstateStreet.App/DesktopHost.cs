@@ -49,12 +49,14 @@ public static class DesktopHost
 
             input.Poll();
             loop.Step(Math.Min(RaylibWindow.FrameTime(), 0.25));
-            launch.AfterFrame(loop.Scenes.ActiveScene);
             var status = policy.AfterFrame(loop.Scenes.ActiveScene);
             var shotPath = status == 0 ? options.Screenshot
                 : input.ScreenshotRequested ? ScreenshotName(dataDir, loop)
                 : sceneShots?.AfterFrame(loop.Scenes.ActiveScene);
             renderer.DrawFrame(beforePresent: shotPath is null ? null : () => SaveShot(shotPath, log));
+
+            // After the draw: a frame is shown once drawn, and drawing it is when its pictures are decoded and uploaded.
+            launch.AfterFrame(loop.Scenes.ActiveScene);
             if (status is { } code)
             {
                 return code;

@@ -175,6 +175,12 @@ public sealed class ArtKit
             .ToArray();
         _readAtStart.Clear();
         _drawnAtStart.Clear();
+        if (names.Length == 0)
+        {
+            // A start that drew nothing (headless) says nothing of what the next one draws: the last list stands.
+            return;
+        }
+
         var list = Path.Combine(_cacheFolder, StartListName);
         try
         {

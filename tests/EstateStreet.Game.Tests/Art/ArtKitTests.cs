@@ -92,6 +92,10 @@ public sealed class ArtKitTests : IDisposable
 
         // This start's own list replaced the old one: what it read before its street was open, not the panels after.
         Assert.Equal(["ui_coin-48.png", "ui_coin-96.png", "ui_gem-64.png"], File.ReadAllLines(list));
+
+        // A start that drew nothing before its street opened (headless) leaves the last list as it was.
+        await new ArtKit(_folder, DebugLog.Silent).EndPrefetch();
+        Assert.Equal(["ui_coin-48.png", "ui_coin-96.png", "ui_gem-64.png"], File.ReadAllLines(list));
     }
 
     [Fact]
