@@ -176,6 +176,8 @@ public class OnlineAdsTests
     private static OnlineGame Street(OnlineService service, double fill)
     {
         var settings = new MemorySettings();
+        // The first golden boat's toast would come at a moment set by the street's traffic and stand where these tests read the ads' toasts.
+        settings.SetInt(EstateStreet.StreetLife.StreetLifeBuilder.SpecialBoatSeenKey, 1);
         var game = service.Start(settings, new AdNetworkSettings { Default = new AdFill { Fill = fill, MinLatencySeconds = 0.5, MaxLatencySeconds = 0.5, VideoSeconds = 3 } });
         game.Host.FrameSeconds = 0.05;
         game.RunUntil(() => game.Scene == SceneNames.Game && AdsManager.Instance is { HasRules: true }, "the street with its ad rules");
