@@ -26,8 +26,8 @@ public class DesktopSmokeTests
         AssertNear(Palette("#FFC83D"), picture.GetPixel(22, 34), "coin icon");
         AssertNear(Palette("#FF5FA2"), picture.GetPixel(485, 34), "gem icon");
         AssertNear(Palette("#FFF8EC"), picture.GetPixel(60, 930), "lower menu panel");
-        // Across the road: the street's traffic may be passing any one point of it when the picture is taken.
-        AssertNear(Palette("#4A4F5A"), Enumerable.Range(0, picture.Width).Select(x => picture.GetPixel(x, 660)).GroupBy(p => p).MaxBy(g => g.Count())!.Key, "road");
+        // Across the road, below where the first golden boat's toast stands: traffic may be passing any one point.
+        AssertNear(Palette("#4A4F5A"), Enumerable.Range(0, picture.Width).Select(x => picture.GetPixel(x, 678)).GroupBy(p => p).MaxBy(g => g.Count())!.Key, "road");
     }
 
     [SkippableFact]
